@@ -10,14 +10,17 @@ public enum FramePhase
     /// <summary>Once per physics step, after the scripts' physics steps.</summary>
     PhysicsStep = 0,
 
+    /// <summary>After the physics steps and starts, before the scripts' updates: pointer notices.</summary>
+    BeforeUpdate = 1,
+
     /// <summary>After the frame tasks resumed: clip animators apply their poses.</summary>
-    Animate = 1,
+    Animate = 2,
 
     /// <summary>After the scripts' after-update steps: skinning, particles, trails.</summary>
-    AfterLateUpdate = 2,
+    AfterLateUpdate = 3,
 
     /// <summary>After rendering and the end-of-frame waits: audio mixing.</summary>
-    EndOfFrame = 3,
+    EndOfFrame = 4,
 }
 
 /// <summary>
@@ -31,7 +34,7 @@ public sealed partial class World
     private readonly List<SceneScript> _startQueue = new(64);
     private readonly List<SceneScript> _startBatch = new(64);
     private readonly List<(object Target, double Due)> _destroyQueue = new(32);
-    private readonly List<Action>[] _systems = [[], [], [], []];
+    private readonly List<Action>[] _systems = [[], [], [], [], []];
     private readonly Dictionary<Type, object> _registries = [];
     private bool _scriptsDirty;
     private bool _shutDown;
@@ -41,7 +44,6 @@ public sealed partial class World
         random = new RandomSource(seed);
         tasks = new TaskScheduler(this);
         Current = this;
-        InitSubsystems();
     }
 
     /// <summary>The world scene objects join when made without naming one; the last world made or stepped.</summary>
@@ -83,8 +85,6 @@ public sealed partial class World
             return n;
         }
     }
-
-    partial void InitSubsystems();
 
     /// <summary>Adds engine work to a point of the frame. Systems run in the order they were added.</summary>
     public void AddSystem(FramePhase phase, Action system) => _systems[(int)phase].Add(system);
@@ -135,6 +135,7 @@ public sealed partial class World
 
         time.LeaveFixedSteps();
         RunStarts();
+        RunSystems(FramePhase.BeforeUpdate);
 
         int count = _scripts.Count;
         for (int i = 0; i < count; i++)
