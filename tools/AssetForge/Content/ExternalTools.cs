@@ -1,0 +1,78 @@
+using System.Diagnostics;
+
+namespace AssetForge.Content;
+
+/// <summary>A generation step that cannot go on; the message says what to do.</summary>
+public sealed class ForgeException(string message) : Exception(message);
+
+/// <summary>The programs the content generators call: espeak-ng for the narrator, sox for Vorbis encoding.</summary>
+internal static class ExternalTools
+{
+    public const string Espeak = "espeak-ng";
+    public const string Sox = "sox";
+
+    private static readonly Dictionary<string, string> InstallHints = new()
+    {
+        [Espeak] = "install it with 'sudo apt-get install espeak-ng' (it speaks the narrator clips)",
+        [Sox] = "install it with 'sudo apt-get install sox libsox-fmt-all' (it encodes the music as Ogg Vorbis)",
+    };
+
+    /// <summary>Fails before any work starts if a tool is missing, naming the tool and how to get it.</summary>
+    public static void Require(params string[] tools)
+    {
+        List<string> missing = [.. tools.Where(t => Find(t) == null)];
+        if (missing.Count > 0)
+        {
+            throw new ForgeException(string.Join(Environment.NewLine,
+                missing.Select(t => $"AssetForge needs '{t}' on the PATH, but it is not there: {InstallHints[t]}.")));
+        }
+    }
+
+    public static string? Find(string tool)
+    {
+        string path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (string dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, tool);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+
+            if (OperatingSystem.IsWindows() && File.Exists(candidate + ".exe"))
+            {
+                return candidate + ".exe";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Runs a tool to completion and returns its standard output; a failure names the tool and the step.</summary>
+    public static byte[] Run(string tool, IEnumerable<string> args, string step)
+    {
+        string exe = Find(tool) ?? throw new ForgeException($"AssetForge needs '{tool}' for {step}: {InstallHints[tool]}.");
+        ProcessStartInfo info = new(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        using Process p = Process.Start(info) ?? throw new ForgeException($"could not start '{tool}' for {step}");
+        Task<string> err = p.StandardError.ReadToEndAsync();
+        using MemoryStream output = new();
+        p.StandardOutput.BaseStream.CopyTo(output);
+        p.WaitForExit();
+        if (p.ExitCode != 0)
+        {
+            throw new ForgeException($"'{tool}' failed while {step} (exit code {p.ExitCode}): {err.Result.Trim()}");
+        }
+
+        return output.ToArray();
+    }
+}
