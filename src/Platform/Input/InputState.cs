@@ -1,0 +1,324 @@
+using System.Numerics;
+
+namespace Platform.Input;
+
+public enum TouchPhase
+{
+    Began = 0,
+    Moved = 1,
+    Stationary = 2,
+    Ended = 3,
+    Canceled = 4,
+}
+
+/// <summary>One finger on the screen, in pixels with y up from the bottom edge.</summary>
+public struct Touch
+{
+    public int fingerId;
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public float deltaTime;
+    public int tapCount;
+    public TouchPhase phase;
+}
+
+/// <summary>Keys the app and the script driver use. Escape is the device back key.</summary>
+public enum KeyCode
+{
+    None = 0,
+    Backspace,
+    Tab,
+    Return,
+    Escape,
+    Space,
+    Delete,
+    LeftArrow,
+    RightArrow,
+    UpArrow,
+    DownArrow,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
+    Alpha0,
+    Alpha1,
+    Alpha2,
+    Alpha3,
+    Alpha4,
+    Alpha5,
+    Alpha6,
+    Alpha7,
+    Alpha8,
+    Alpha9,
+    A,
+    B,
+    C,
+    D,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    P,
+    Q,
+    R,
+    S,
+    T,
+    U,
+    V,
+    W,
+    X,
+    Y,
+    Z,
+    F1,
+    F2,
+    F3,
+    F4,
+    F5,
+    F6,
+    F7,
+    F8,
+    F9,
+    F10,
+    F11,
+    F12,
+    Menu,
+}
+
+/// <summary>
+/// What the input devices did this frame. Hosts feed it at the start of each frame (<see cref="NewFrame"/>
+/// then the events); scripts read it. Mouse positions are pixels with y up from the bottom edge.
+/// </summary>
+public sealed class InputState
+{
+    public const int MaxTouches = 16;
+    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+
+    private readonly Touch[] _touches = new Touch[MaxTouches];
+    private readonly bool[] _keys = new bool[KeyCount];
+    private readonly bool[] _keysDown = new bool[KeyCount];
+    private readonly bool[] _keysUp = new bool[KeyCount];
+    private readonly bool[] _buttons = new bool[3];
+    private readonly bool[] _buttonsDown = new bool[3];
+    private readonly bool[] _buttonsUp = new bool[3];
+    private readonly char[] _text = new char[64];
+    private int _textLength;
+    private string _inputString = "";
+    private bool _textDirty;
+
+    public int touchCount { get; private set; }
+
+    /// <summary>Whether the device has a touch screen; the desktop has none, so the app emulates touches with the mouse.</summary>
+    public bool touchSupported { get; set; }
+
+    public bool mousePresent { get; set; } = true;
+
+    /// <summary>Pointer position in pixels, y up from the bottom edge; z is 0.</summary>
+    public Vector3 mousePosition { get; private set; }
+
+    public Vector2 mouseScrollDelta { get; private set; }
+
+    public Touch GetTouch(int index)
+    {
+        if ((uint)index >= (uint)touchCount)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), $"Touch {index} asked for, {touchCount} present.");
+        }
+
+        return _touches[index];
+    }
+
+    public bool GetMouseButton(int button) => (uint)button < 3 && _buttons[button];
+
+    public bool GetMouseButtonDown(int button) => (uint)button < 3 && _buttonsDown[button];
+
+    public bool GetMouseButtonUp(int button) => (uint)button < 3 && _buttonsUp[button];
+
+    public bool GetKey(KeyCode key) => _keys[(int)key];
+
+    public bool GetKeyDown(KeyCode key) => _keysDown[(int)key];
+
+    public bool GetKeyUp(KeyCode key) => _keysUp[(int)key];
+
+    public bool anyKeyDown
+    {
+        get
+        {
+            foreach (bool b in _keysDown)
+            {
+                if (b)
+                {
+                    return true;
+                }
+            }
+
+            return _buttonsDown[0] || _buttonsDown[1] || _buttonsDown[2];
+        }
+    }
+
+    /// <summary>Characters typed this frame (only allocates in frames where something was typed).</summary>
+    public string inputString
+    {
+        get
+        {
+            if (_textDirty)
+            {
+                _inputString = new string(_text, 0, _textLength);
+                _textDirty = false;
+            }
+
+            return _inputString;
+        }
+    }
+
+    // ---- feeding, by hosts -----------------------------------------------------------------------------
+
+    /// <summary>Clears this frame's edges and text; held keys, buttons and the pointer stay.</summary>
+    public void NewFrame()
+    {
+        Array.Clear(_keysDown);
+        Array.Clear(_keysUp);
+        Array.Clear(_buttonsDown);
+        Array.Clear(_buttonsUp);
+        mouseScrollDelta = Vector2.Zero;
+        if (_textLength > 0)
+        {
+            _textLength = 0;
+            _inputString = "";
+            _textDirty = false;
+        }
+    }
+
+    public void SetMousePosition(Vector2 positionYUp) => mousePosition = new Vector3(positionYUp, 0);
+
+    /// <summary>A button went down or up; a press and release inside one frame count as both.</summary>
+    public void SetMouseButton(int button, bool down)
+    {
+        if ((uint)button >= 3 || _buttons[button] == down)
+        {
+            return;
+        }
+
+        _buttons[button] = down;
+        if (down)
+        {
+            _buttonsDown[button] = true;
+        }
+        else
+        {
+            _buttonsUp[button] = true;
+        }
+    }
+
+    public void SetKey(KeyCode key, bool down)
+    {
+        int k = (int)key;
+        if (key == KeyCode.None || _keys[k] == down)
+        {
+            return;
+        }
+
+        _keys[k] = down;
+        if (down)
+        {
+            _keysDown[k] = true;
+        }
+        else
+        {
+            _keysUp[k] = true;
+        }
+    }
+
+    public void AddScroll(Vector2 delta) => mouseScrollDelta += delta;
+
+    public void AddText(char c)
+    {
+        if (_textLength < _text.Length)
+        {
+            _text[_textLength++] = c;
+            _textDirty = true;
+        }
+    }
+
+    public void SetTouches(ReadOnlySpan<Touch> touches)
+    {
+        int n = Math.Min(touches.Length, MaxTouches);
+        touches[..n].CopyTo(_touches);
+        touchCount = n;
+    }
+
+    /// <summary>Drops every held key and button (the window lost focus).</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < _keys.Length; i++)
+        {
+            SetKey((KeyCode)i, false);
+        }
+
+        for (int b = 0; b < 3; b++)
+        {
+            SetMouseButton(b, false);
+        }
+
+        touchCount = 0;
+    }
+}
+
+public enum ScreenOrientation
+{
+    Unknown = 0,
+    Portrait = 1,
+    PortraitUpsideDown = 2,
+    LandscapeLeft = 3,
+    LandscapeRight = 4,
+    AutoRotation = 5,
+}
+
+/// <summary>The window's drawable size and what the app asked of the display.</summary>
+public sealed class Screen
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
+
+    public int width { get; private set; } = 1280;
+
+    public int height { get; private set; } = 720;
+
+    /// <summary>Dots per inch, 0 when unknown.</summary>
+    public float dpi { get; private set; }
+
+    public ScreenOrientation orientation { get; set; } = ScreenOrientation.LandscapeLeft;
+
+    public bool autorotateToPortrait { get; set; }
+
+    public bool autorotateToPortraitUpsideDown { get; set; }
+
+    public bool autorotateToLandscapeLeft { get; set; } = true;
+
+    public bool autorotateToLandscapeRight { get; set; } = true;
+
+    public bool fullScreen { get; set; }
+
+    /// <summary><see cref="NeverSleep"/> keeps the display awake.</summary>
+    public int sleepTimeout { get; set; } = SystemSetting;
+
+    public void SetSize(int w, int h)
+    {
+        width = Math.Max(w, 0);
+        height = Math.Max(h, 0);
+    }
+
+    public void SetDpi(float value) => dpi = value > 0 && float.IsFinite(value) ? value : 0;
+}
