@@ -238,7 +238,8 @@ public sealed class ResourceStore
 
         if (_loading.Contains(key))
         {
-            Log.Warning($"\"{fileName}\" refers to itself while loading; the inner reference stays empty.");
+            // The loader that asked reports it; a model cannot contain itself.
+            Log.Debug($"\"{fileName}\" was asked for while it is being loaded.");
             return null;
         }
 
@@ -310,6 +311,21 @@ public sealed class ResourceStore
         }
 
         return result;
+    }
+
+    /// <summary>Whether the file behind <paramref name="path"/> is being decoded right now (a reference back into a loading model).</summary>
+    internal bool IsLoading(string path)
+    {
+        string? p = ResourcePath.Normalize(path, out _);
+        foreach ((string loading, Type _) in _loading)
+        {
+            if (string.Equals(loading, p, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private Tracked Track(object target)

@@ -731,6 +731,12 @@ internal sealed class ExtrasReader
                 return false;
             }
 
+            if (_store.IsLoading(assetPath))
+            {
+                problem = $"\"{assetPath}\" refers to itself or to a model that is loading it";
+                return false;
+            }
+
             value = _store.Load(assetPath, type);
             return Check(value is not null, $"a {type.Name} at \"{assetPath}\" (found none)", out problem);
         }

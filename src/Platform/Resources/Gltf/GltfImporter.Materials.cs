@@ -16,7 +16,20 @@ internal sealed partial class GltfImporter
     private readonly Dictionary<int, Material> _materials = [];
     private readonly Dictionary<(int Image, TextureWrapMode Wrap, FilterMode Filter), Texture2D?> _textures = [];
     private readonly Dictionary<int, ImageData?> _images = [];
+    private readonly List<(Material Material, GTexture Texture)> _pendingTextures = [];
     private Material? _defaultMaterial;
+
+    /// <summary>
+    /// Decodes the images last: a damaged image warns by itself, and nothing that could still refuse the
+    /// whole file comes after it, so a refused file never costs more than its one warning.
+    /// </summary>
+    private void ResolveTextures()
+    {
+        foreach ((Material m, GTexture t) in _pendingTextures)
+        {
+            m.mainTexture = TextureFor(t, m.name);
+        }
+    }
 
     private Material MaterialFor(GMaterial? source)
     {
@@ -44,7 +57,7 @@ internal sealed partial class GltfImporter
             m.color = ColorSpace.FromLinear(channel.Color);
             if (channel.Texture is GTexture texture)
             {
-                m.mainTexture = TextureFor(texture, materialName);
+                _pendingTextures.Add((m, texture));
                 if (channel.TextureTransform is TextureTransform tt)
                 {
                     // glTF's v runs down from the top, ours up from the bottom: v' = 1 - (o + s·(1 - v)).

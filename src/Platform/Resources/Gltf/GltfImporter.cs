@@ -128,6 +128,7 @@ internal sealed partial class GltfImporter
 
         extras.ApplyFields();
         extras.ApplyActiveFlags();
+        ResolveTextures();
         return _root;
     }
 
