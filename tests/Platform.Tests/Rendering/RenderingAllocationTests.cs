@@ -2,6 +2,7 @@ using System.Numerics;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Scene;
+using Platform.Tests.Text;
 using Xunit;
 
 namespace Platform.Tests.Rendering;
@@ -14,7 +15,10 @@ public sealed class RenderingAllocationTests
         public Transform? bone;
         public Transform? comet;
         public SpriteRenderer? sprite;
+        public TextRenderer? label;
+        public string[] texts = [];
         private float _t;
+        private int _frame;
 
         protected internal override void Update()
         {
@@ -22,6 +26,9 @@ public sealed class RenderingAllocationTests
             bone!.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.Sin(_t));
             comet!.position = new Vector3(MathF.Cos(_t) * 3, MathF.Sin(_t) * 3, 0);
             sprite!.color = new Color(1, 1, 1, 0.5f + (0.5f * MathF.Sin(_t)));
+            // A counter-like label: new text (of known glyphs) every frame, laid out again each time.
+            label!.text = texts[_frame++ % texts.Length];
+            label.color = sprite.color;
         }
     }
 
@@ -79,7 +86,14 @@ public sealed class RenderingAllocationTests
         SpriteRenderer sprite = card.AddComponent<SpriteRenderer>();
         sprite.sprite = Sprite.Create(new Texture2D(8, 8));
 
+        TextRenderer label = new SceneObject("label", w).AddComponent<TextRenderer>();
+        label.font = Font.FromTrueType(RepoFiles.Read("assets/fonts/Andika-Regular.ttf"), "Andika");
+        label.anchor = TextAnchor.MiddleCenter;
+        label.alignment = TextAlignment.Center;
+
         Animator anim = new SceneObject("animator", w).AddComponent<Animator>();
+        anim.label = label;
+        anim.texts = ["Taškai: 1", "Taškai: 22\nŽvaigždės", "3", "Ąžuolas ėjo"];
         anim.bone = bone1.transform;
         anim.comet = comet.transform;
         anim.sprite = sprite;
@@ -107,6 +121,7 @@ public sealed class RenderingAllocationTests
 
         Assert.True(ps.particleCount > 50);
         Assert.True(trail.positionCount > 3);
+        Assert.True(label.glyphCount > 0);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 600; i++)
