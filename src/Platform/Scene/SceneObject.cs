@@ -36,7 +36,11 @@ public sealed class SceneObject
     public string name
     {
         get => _name;
-        set => _name = value ?? "";
+        set
+        {
+            _name = value ?? "";
+            world?.NoteHierarchyChanged();
+        }
     }
 
     public string tag { get; set; } = "Untagged";
@@ -96,6 +100,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
+        world?.NoteHierarchyChanged();
         if (world is not null && _activeInHierarchy)
         {
             world.ActivateComponent(component);
@@ -298,6 +303,7 @@ public sealed class SceneObject
             return;
         }
 
+        world.NoteHierarchyChanged();
         world.UpdateRootMembership(this);
         RefreshActiveInHierarchy();
     }
