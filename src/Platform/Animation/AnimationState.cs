@@ -234,7 +234,7 @@ public sealed class AnimationState
             for (int k = 0; k < events.Count; k++)
             {
                 AnimationEvent e = events[forward ? k : events.Count - 1 - k];
-                if (InWindow(Math.Clamp(e.time, 0, Math.Max(len, 0)), a, b, forward))
+                if (InWindow(Math.Clamp(e.time, 0, Math.Max(len, 0)), a, b, forward, windowInclusive))
                 {
                     into.Add(e);
                 }
@@ -257,18 +257,20 @@ public sealed class AnimationState
                 bool ascending = forward != backwardPass;
                 AnimationEvent e = events[ascending ? k : events.Count - 1 - k];
                 double local = Math.Clamp(e.time, 0, len);
-                if (mode == WrapMode.PingPong)
+                if (backwardPass)
                 {
-                    // The turning points belong to the pass that reaches them.
-                    if ((backwardPass && local >= len) || (!backwardPass && cycle > 0 && local <= 0))
+                    // Both ends of a backward pass are turning points that a forward pass owns.
+                    if (local <= 0 || local >= len)
                     {
                         continue;
                     }
 
-                    local = backwardPass ? len - local : local;
+                    local = len - local;
                 }
 
-                if (InWindow((cycle * len) + local, a, b, forward))
+                // A fresh start on a cycle boundary begins a pass; the end of the pass before is not part of it.
+                bool inclusive = windowInclusive && (forward ? local < len : local > 0);
+                if (InWindow((cycle * len) + local, a, b, forward, inclusive))
                 {
                     into.Add(e);
                 }
@@ -279,15 +281,15 @@ public sealed class AnimationState
     // Windows of successive frames tile as (a + eps, b + eps], so a key on a frame boundary fires once.
     private const double WindowEpsilon = 1e-6;
 
-    private bool InWindow(double t, double a, double b, bool forward)
+    private static bool InWindow(double t, double a, double b, bool forward, bool inclusive)
     {
         const double eps = WindowEpsilon;
         if (forward)
         {
-            return windowInclusive ? t >= a - eps && t <= b + eps : t > a + eps && t <= b + eps;
+            return inclusive ? t >= a - eps && t <= b + eps : t > a + eps && t <= b + eps;
         }
 
-        return windowInclusive ? t <= a + eps && t >= b - eps : t < a - eps && t >= b - eps;
+        return inclusive ? t <= a + eps && t >= b - eps : t < a - eps && t >= b - eps;
     }
 
     private static float MoveTowards(float current, float target, float maxDelta) =>
