@@ -38,8 +38,12 @@ public sealed class SceneObject
         get => _name;
         set
         {
-            _name = value ?? "";
-            world?.NoteHierarchyChanged();
+            value ??= "";
+            if (_name != value)
+            {
+                _name = value;
+                world?.NoteHierarchyChanged();
+            }
         }
     }
 
