@@ -53,7 +53,8 @@ public sealed class ClipCurve
     /// <summary>
     /// "localPosition.x", "localRotation.w", "localScale.z", "localEulerAngles.y", "m_IsActive",
     /// "material._Color.a" (colour component of material slot 0), "material[2]._TintColor.r" (slot 2),
-    /// "material._Cutoff" (a float property).
+    /// "material._Cutoff" (a float property). Components a clip does not drive keep their value, except for
+    /// rotations: the four localRotation curves make one quaternion (normalised), a missing one counting as 0.
     /// </summary>
     public string propertyName { get; }
 
@@ -178,9 +179,6 @@ public sealed class AnimationClip : Asset
     public float frameRate { get; set; } = 30f;
 
     public WrapMode wrapMode { get; set; }
-
-    /// <summary>Always true: clips play on the clip animator.</summary>
-    public bool legacy => true;
 
     public IReadOnlyList<ClipCurve> curves => _curves;
 

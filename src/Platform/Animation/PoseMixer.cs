@@ -31,8 +31,6 @@ internal sealed class PoseMixer
         _owner = owner;
     }
 
-    public int channelCount => _channels.Count;
-
     /// <summary>The binding of a clip's curves to this hierarchy's channels, shared by every state that plays the clip.</summary>
     public ClipBinding Bind(AnimationClip clip)
     {
@@ -59,9 +57,6 @@ internal sealed class PoseMixer
             }
         }
     }
-
-    /// <summary>Looks targets up again at the next pose, whatever the hierarchy version says.</summary>
-    public void Invalidate() => _resolvedWorld = null;
 
     public void BeginPose()
     {
@@ -214,12 +209,13 @@ internal sealed class PoseMixer
 
     private static void AlignRotation(Channel c)
     {
-        // Components the clip does not drive come from the current rotation.
+        // A rotation is its four curves; one the clip lacks counts as 0 (a clip turning about y only needs y
+        // and w). Taking it from the current rotation would fold in whatever else turned the object.
         for (int k = 0; k < 4; k++)
         {
             if ((c.scratchMask & (1 << k)) == 0)
             {
-                c.scratch[k] = c.current[k];
+                c.scratch[k] = 0;
             }
         }
 

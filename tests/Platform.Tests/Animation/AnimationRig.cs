@@ -63,6 +63,17 @@ internal sealed class AnimationRig
         return clip;
     }
 
+    /// <summary>A clip holding Arm's local rotation, as four component curves.</summary>
+    public static AnimationClip Turn(string name, Quaternion q, WrapMode wrap = WrapMode.Loop)
+    {
+        var clip = new AnimationClip(name) { wrapMode = wrap };
+        clip.SetCurve("Arm", "localRotation.x", AnimationCurve.Constant(0, 1, q.X));
+        clip.SetCurve("Arm", "localRotation.y", AnimationCurve.Constant(0, 1, q.Y));
+        clip.SetCurve("Arm", "localRotation.z", AnimationCurve.Constant(0, 1, q.Z));
+        clip.SetCurve("Arm", "localRotation.w", AnimationCurve.Constant(0, 1, q.W));
+        return clip;
+    }
+
     public AnimationState Add(AnimationClip clip, int layer = 0)
     {
         AnimationState s = animator.AddClip(clip);

@@ -21,6 +21,12 @@ public sealed class TimeSetter : SceneScript
     protected internal override void LateUpdate() => seenInLateUpdate = transform.Find("Arm")!.localPosition.X;
 }
 
+/// <summary>Tilts Arm a little after the updates each frame, on top of whatever pose it has.</summary>
+public sealed class Tilter : SceneScript
+{
+    protected internal override void LateUpdate() => transform.Find("Arm")!.Rotate(new Vector3(10, 0, 0));
+}
+
 public sealed class ClipAnimatorTests
 {
     private readonly AnimationRig _rig = new();
@@ -286,6 +292,20 @@ public sealed class ClipAnimatorTests
             Assert.Equal(nt, _rig.armX, 4);
             Assert.True(_rig.animator.IsPlaying("zip"));
         }
+    }
+
+    [Fact]
+    public void A_held_pose_is_written_again_each_frame_so_after_update_changes_do_not_pile_up()
+    {
+        Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        _rig.Add(AnimationRig.Turn("hold", turn, WrapMode.ClampForever));
+        _rig.root.AddComponent<Tilter>();
+        _rig.animator.Play("hold");
+
+        _rig.Frames(12);
+
+        Quaternion expected = turn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 10 * Mathf.Deg2Rad);
+        Assert.True(EulerMath.Angle(_rig.arm.transform.localRotation, expected) < 0.01f);
     }
 
     [Fact]

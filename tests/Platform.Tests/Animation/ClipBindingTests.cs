@@ -17,15 +17,6 @@ public sealed class ClipBindingTests
 {
     private readonly AnimationRig _rig = new();
 
-    private static AnimationClip RotationClip(string name, Quaternion q)
-    {
-        var clip = new AnimationClip(name) { wrapMode = WrapMode.Loop };
-        clip.SetCurve("Arm", "localRotation.x", AnimationCurve.Constant(0, 1, q.X));
-        clip.SetCurve("Arm", "localRotation.y", AnimationCurve.Constant(0, 1, q.Y));
-        clip.SetCurve("Arm", "localRotation.z", AnimationCurve.Constant(0, 1, q.Z));
-        clip.SetCurve("Arm", "localRotation.w", AnimationCurve.Constant(0, 1, q.W));
-        return clip;
-    }
 
     private void PlayOneCurve(string path, string property, AnimationCurve curve, int frames)
     {
@@ -95,8 +86,8 @@ public sealed class ClipBindingTests
         // Two clips hold rotations 90 degrees apart about y; the second is stored with the opposite sign.
         Quaternion a = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0);
         Quaternion b = -Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-        _rig.Add(RotationClip("a", a));
-        _rig.Add(RotationClip("b", b));
+        _rig.Add(AnimationRig.Turn("a", a));
+        _rig.Add(AnimationRig.Turn("b", b));
         _rig.animator.Play("a");
         _rig.animator.Blend("b", 1, 0);
 
