@@ -431,7 +431,12 @@ public sealed class ClipAnimator : Behaviour
         }
     }
 
-    protected internal override void OnDisable() => world?.animation.Unregister(this);
+    /// <summary>A deactivated animator stops its clips, so a shown-again object starts its clips afresh.</summary>
+    protected internal override void OnDisable()
+    {
+        Stop();
+        world?.animation.Unregister(this);
+    }
 
     /// <summary>A copy holds the same (shared) clips with states of its own, set up like the original's but not playing.</summary>
     protected internal override void CopyFrom(Component source, CloneContext context)

@@ -82,6 +82,22 @@ public sealed class ClipAnimatorTests
         Assert.Equal(0.75f, _rig.armX, 4);
     }
 
+    [Fact]
+    public void Hiding_the_object_stops_its_clips_so_showing_it_again_plays_from_the_start()
+    {
+        AnimationState s = _rig.Add(AnimationRig.Slide("turn", wrap: WrapMode.ClampForever));
+        _rig.animator.Play("turn");
+        _rig.Frames(12);
+        Assert.True(s.normalizedTime >= 1);
+
+        _rig.root.SetActive(false);
+        Assert.False(_rig.animator.IsPlaying("turn"));
+        _rig.root.SetActive(true);
+        _rig.animator.Play("turn");
+        _rig.Frames(1);
+        Assert.Equal(0.125f, s.time, 5);
+    }
+
     [Theory]
     [InlineData(PlayMode.StopSameLayer, true)]
     [InlineData(PlayMode.StopAll, false)]
