@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Platform.Audio;
 
 /// <summary>
@@ -284,25 +287,25 @@ public sealed class SoundSource
             }
 
             // Output frames left before the read position passes the last clip frame.
-            long inside = (long)Math.Ceiling((length - pos) / step);
-            if (inside > 1 && pos + step * (inside - 1) >= length)
-            {
-                inside--;
-            }
-
-            int run = (int)Math.Min(Math.Max(inside, 1), outFrames - done);
+            int run = Math.Max(FramesBefore(pos, step, length, outFrames - done), 1);
             if (gain != 0f)
             {
                 Span<float> o = dst.Slice(done * 2, run * 2);
-                for (int k = 0; k < run; k++)
+                // Frames whose right-hand neighbour is inside the clip need no end handling.
+                int fast = FramesBefore(pos, step, length - 1, run);
+                if (stereo == 0)
+                {
+                    MixMono(data, o, pos, step, fast, gain);
+                }
+                else
+                {
+                    MixStereo(data, o, pos, step, fast, gain);
+                }
+
+                for (int k = fast; k < run; k++)
                 {
                     double p = pos + step * k;
-                    int i0 = (int)p;
-                    if (i0 >= length)
-                    {
-                        i0 = length - 1;
-                    }
-
+                    int i0 = Math.Min((int)p, length - 1);
                     float frac = (float)(p - i0);
                     int i1 = i0 + 1;
                     // Past the last frame the next one is the loop start, or silence for a voice that ends.
@@ -350,6 +353,64 @@ public sealed class SoundSource
 
         position = pos;
         return true;
+    }
+
+    /// <summary>How many of the next <paramref name="max"/> output frames read the clip before <paramref name="limit"/>.</summary>
+    private static int FramesBefore(double pos, double step, double limit, int max)
+    {
+        if (pos >= limit)
+        {
+            return 0;
+        }
+
+        double n = Math.Ceiling((limit - pos) / step);
+        if (n > max)
+        {
+            return max;
+        }
+
+        int frames = (int)n;
+        // The division may round up across a whole frame.
+        while (frames > 0 && pos + step * (frames - 1) >= limit)
+        {
+            frames--;
+        }
+
+        return frames;
+    }
+
+    // The callers guarantee (int)(pos + step * (count - 1)) + 1 < the clip length, so the reads need no checks.
+    private static void MixMono(float[] data, Span<float> output, double pos, double step, int count, float gain)
+    {
+        ref float src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float dst = ref MemoryMarshal.GetReference(output);
+        for (int k = 0; k < count; k++)
+        {
+            double p = pos + step * k;
+            int i = (int)p;
+            float frac = (float)(p - i);
+            float s0 = Unsafe.Add(ref src, i);
+            float v = (s0 + (Unsafe.Add(ref src, i + 1) - s0) * frac) * gain;
+            Unsafe.Add(ref dst, k * 2) += v;
+            Unsafe.Add(ref dst, k * 2 + 1) += v;
+        }
+    }
+
+    private static void MixStereo(float[] data, Span<float> output, double pos, double step, int count, float gain)
+    {
+        ref float src = ref MemoryMarshal.GetArrayDataReference(data);
+        ref float dst = ref MemoryMarshal.GetReference(output);
+        for (int k = 0; k < count; k++)
+        {
+            double p = pos + step * k;
+            int i = (int)p;
+            float frac = (float)(p - i);
+            ref float a = ref Unsafe.Add(ref src, i * 2);
+            float l0 = a;
+            float r0 = Unsafe.Add(ref a, 1);
+            Unsafe.Add(ref dst, k * 2) += (l0 + (Unsafe.Add(ref a, 2) - l0) * frac) * gain;
+            Unsafe.Add(ref dst, k * 2 + 1) += (r0 + (Unsafe.Add(ref a, 3) - r0) * frac) * gain;
+        }
     }
 
     private struct OneShot
