@@ -68,7 +68,7 @@ public abstract class Collider : Component
     public override bool isActiveAndEnabled => _enabled && base.isActiveAndEnabled;
 
     /// <summary>The rigid body this collider moves with, or null when it is static.</summary>
-    public Rigidbody? attachedRigidbody => registered ? owner : PhysicsWorld.FindOwner(this);
+    public Rigidbody? attachedRigidbody => PhysicsWorld.FindOwner(this);
 
     /// <summary>World-space box around the collider as the simulation has it; empty at the object's position when not simulated.</summary>
     public Bounds bounds

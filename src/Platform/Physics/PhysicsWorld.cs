@@ -108,6 +108,39 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         _disposed = true;
+
+        // Nothing may reach into the freed memory afterwards: components fall back to their own fields.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            Rigidbody rb = _bodies[i];
+            rb.StoreVelocities(rb.body!.Velocity, rb.body.AngularVelocity);
+            rb.body = null;
+            rb.colliders.Clear();
+        }
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            Collider c = _colliders[i];
+            c.shapes.Clear();
+            c.body = null;
+            c.staticBody = null;
+            c.owner = null;
+            c.registered = false;
+        }
+
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            _joints[i].constraint = null;
+            _joints[i].builtBody = null;
+        }
+
+        _bodies.Clear();
+        _colliders.Clear();
+        _joints.Clear();
+        _shapeOwners.Clear();
+        _touching.Clear();
+        _overlapping.Clear();
+        _pressed = null;
         jitter.Dispose();
         GC.SuppressFinalize(this);
     }

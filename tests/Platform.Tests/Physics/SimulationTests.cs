@@ -389,6 +389,12 @@ public sealed class SimulationTests
         Assert.Equal(rb.transform.position.Y, partCentre.Y, 3);
         Assert.Equal(2f, partCentre.Z, 3);
         Assert.True(partCentre.Y < 9f, "the part did not fall with its body");
+
+        // Moved under the body, the static box becomes one of its parts.
+        stay.transform.SetParent(rb.transform, true);
+        Assert.Same(rb, fixedBox.attachedRigidbody);
+        host.RunSeconds(0.5f);
+        Assert.True(fixedBox.bounds.center.Y < 4f, $"the former static box stayed at {fixedBox.bounds.center}");
     }
 
     [Fact]
@@ -425,6 +431,25 @@ public sealed class SimulationTests
 
         Assert.False(rb.IsSleeping());
         Assert.True(rb.transform.position.Y > 0.8f, $"at {rb.transform.position}");
+    }
+
+    [Fact]
+    public void After_Dispose_bodies_keep_their_last_state_and_nothing_is_simulated()
+    {
+        var host = Host();
+        Rigidbody rb = Ball(host.world, "ball", new Vector3(0f, 10f, 0f));
+        host.RunFrames(10);
+        Vector3 velocity = rb.velocity, position = rb.transform.position;
+
+        host.world.physics.Dispose();
+        host.RunFrames(10);
+        rb.AddForce(Vector3.One, ForceMode.Impulse);
+        rb.sceneObject.SetActive(false);
+        rb.sceneObject.SetActive(true);
+
+        Assert.Equal(velocity, rb.velocity);
+        Assert.Equal(position, rb.transform.position);
+        Assert.False(host.world.physics.Raycast(new Vector3(0f, 20f, 0f), -Vector3.UnitY, out _));
     }
 
     private sealed class StepCounter : SceneScript
