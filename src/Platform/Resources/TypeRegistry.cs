@@ -1,4 +1,6 @@
 using System.Reflection;
+using Platform.Audio;
+using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 
@@ -19,6 +21,16 @@ internal sealed class TypeRegistry
     public TypeRegistry()
     {
         RegisterAssembly(typeof(SceneScript).Assembly);
+        RegisterKind("BoxCollider", typeof(BoxCollider));
+        RegisterKind("SphereCollider", typeof(SphereCollider));
+        RegisterKind("CapsuleCollider", typeof(CapsuleCollider));
+        RegisterKind("MeshCollider", typeof(MeshCollider));
+        RegisterKind("Rigidbody", typeof(Rigidbody));
+        RegisterKind("SpringJoint", typeof(SpringJoint));
+        RegisterKind("ParticleSystem", typeof(ParticleSystem));
+        RegisterKind("ParticleSystemRenderer", typeof(ParticleSystemRenderer));
+        RegisterKind("TrailRenderer", typeof(TrailRenderer));
+        RegisterKind("AudioSource", typeof(AudioSource));
         RegisterKind("Camera", typeof(Camera));
     }
 

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Platform.Animation;
+using Platform.Physics;
 using Platform.Rendering;
 using Platform.Resources;
-using Platform.Resources.Gltf;
 using Platform.Scene;
 using Platform.Tests.Text;
 using Xunit;
@@ -34,7 +35,6 @@ public sealed class DemoAssetTests
     public void The_demo_scene_loads_with_its_block_collider_clip_and_camera()
     {
         var store = new ResourceStore(Path.Combine(RepoFiles.Root, "assets"));
-        store.RegisterComponentKind("BoxCollider", typeof(TestBoxCollider));
         using LogCapture log = Log.Capture();
 
         SceneObject scene = store.Load<SceneObject>("demo/demo_scene")!;
@@ -42,7 +42,7 @@ public sealed class DemoAssetTests
         Assert.Empty(log.Warnings);
         SceneObject target = scene.transform.Find("DemoTarget")!.sceneObject;
         Assert.Equal("Default", Layers.LayerToName(target.layer));
-        Assert.Equal(Vector3.One, target.GetComponent<TestBoxCollider>()!.size);
+        Assert.Equal(Vector3.One, target.GetComponent<BoxCollider>()!.size);
 
         Mesh block = target.GetComponent<MeshFilter>()!.sharedMesh!;
         Assert.Equal(2, block.subMeshCount);
@@ -53,8 +53,11 @@ public sealed class DemoAssetTests
         Assert.Equal((64, 64), (mats[0]!.mainTexture!.width, mats[0]!.mainTexture!.height));
         Assert.Equal("Lit", mats[0]!.shader);
 
-        ImportedClip bounce = Assert.Single(scene.GetComponent<ImportedAnimator>()!.clips);
-        Assert.Equal(("bounce", ClipWrap.Loop), (bounce.name, bounce.wrapMode));
+        ClipAnimator animator = scene.GetComponent<ClipAnimator>()!;
+        AnimationClip bounce = Assert.Single(animator.states).clip;
+        Assert.Same(bounce, animator.clip);
+        Assert.True(animator.playAutomatically);
+        Assert.Equal(("bounce", WrapMode.Loop), (bounce.name, bounce.wrapMode));
         Assert.Equal(AssetForge.Demo.DemoScene.BounceSeconds, bounce.length, 5);
         Assert.All(bounce.curves, c => Assert.Equal("DemoTarget", c.path));
 

@@ -1,9 +1,13 @@
 using System.Numerics;
+using Platform.Animation;
 using Platform.Hosting;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Resources;
 using Platform.Resources.Gltf;
+using AnimationEvent = Platform.Animation.AnimationEvent;
+using AnimationState = Platform.Animation.AnimationState;
+using WrapMode = Platform.Animation.WrapMode;
 using Platform.Scene;
 using SharpGLTF.Schema2;
 using Xunit;
@@ -72,56 +76,13 @@ public sealed class ToyHelper : SceneScript
     public SceneObject? up;
 }
 
-/// <summary>Stand-ins for the physics module's shapes: what extras fill in is the same either way.</summary>
-public sealed class TestBoxCollider : Collider
-{
-    [SerializeField]
-    private Vector3 _center;
-
-    [SerializeField]
-    private Vector3 _size = Vector3.One;
-
-    public Vector3 center { get => _center; set => _center = value; }
-
-    public Vector3 size { get => _size; set => _size = value; }
-}
-
-public sealed class TestSphereCollider : Collider
-{
-    [SerializeField]
-    private float _radius = 0.5f;
-
-    public float radius { get => _radius; set => _radius = value; }
-}
-
-public sealed class TestMeshCollider : Collider
-{
-    [SerializeField]
-    private Mesh? _sharedMesh;
-
-    public Mesh? sharedMesh { get => _sharedMesh; set => _sharedMesh = value; }
-}
-
-public sealed class TestBody : Component
-{
-    [SerializeField]
-    private float _mass = 1f;
-
-    public float mass { get => _mass; set => _mass = value; }
-}
-
 public sealed class GltfImporterTests : IDisposable
 {
     private readonly TempAssets _assets = new();
 
     public GltfImporterTests()
     {
-        ResourceStore store = _assets.Store;
-        store.RegisterScriptAssembly(typeof(GltfImporterTests).Assembly);
-        store.RegisterComponentKind("BoxCollider", typeof(TestBoxCollider));
-        store.RegisterComponentKind("SphereCollider", typeof(TestSphereCollider));
-        store.RegisterComponentKind("MeshCollider", typeof(TestMeshCollider));
-        store.RegisterComponentKind("Rigidbody", typeof(TestBody));
+        _assets.Store.RegisterScriptAssembly(typeof(GltfImporterTests).Assembly);
     }
 
     public void Dispose() => _assets.Dispose();
@@ -241,7 +202,7 @@ public sealed class GltfImporterTests : IDisposable
         var tex = Assert.IsType<Texture2D>(g.mainTexture);
         Assert.Equal((2, 2), (tex.width, tex.height));
         Assert.Equal(10 / 255f, tex.GetPixel(1, 1).r, 5);
-        Assert.Equal(Rendering.TextureWrapMode.Clamp, tex.wrapMode);
+        Assert.Equal(Platform.Rendering.TextureWrapMode.Clamp, tex.wrapMode);
         Assert.Equal(FilterMode.Point, tex.filterMode);
         Assert.Equal(new Vector2(0.5f, 0.25f), g.mainTextureScale);
         // glTF offset (0.25, 0.5) with scale 0.25 in v, measured from the top: 1 - 0.5 - 0.25 from the bottom.
@@ -286,7 +247,7 @@ public sealed class GltfImporterTests : IDisposable
             {"type": "box", "center": [0, 0.5, 0], "size": [1, 2, 3], "isTrigger": true},
             {"type": "sphere", "radius": 0.25}
           ],
-          "rigidbody": {"mass": 2.5},
+          "rigidbody": {"mass": 2.5, "useGravity": false, "constraints": "FreezeRotationX, FreezeRotationZ"},
           "scripts": [{
             "type": "Platform.Tests.Resources.ToyPlayer",
             "fields": {
@@ -327,14 +288,16 @@ public sealed class GltfImporterTests : IDisposable
         Assert.False(wheel.activeSelf);
         Assert.Equal(5, wheel.layer);
 
-        TestBoxCollider box = toy.GetComponent<TestBoxCollider>()!;
+        BoxCollider box = toy.GetComponent<BoxCollider>()!;
         Assert.Equal(new Vector3(0, 0.5f, 0), box.center);
         Assert.Equal(new Vector3(1, 2, 3), box.size);
         Assert.True(box.isTrigger);
-        Assert.Equal(0.25f, toy.GetComponent<TestSphereCollider>()!.radius);
-        Assert.Equal(2.5f, toy.GetComponent<TestBody>()!.mass);
+        Assert.Equal(0.25f, toy.GetComponent<SphereCollider>()!.radius);
+        Rigidbody body0 = toy.GetComponent<Rigidbody>()!;
+        Assert.Equal((2.5f, false), (body0.mass, body0.useGravity));
+        Assert.Equal(RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezeRotationZ, body0.constraints);
         SceneObject body = toy.transform.Find("Body")!.sceneObject;
-        Assert.Same(body.GetComponent<MeshFilter>()!.sharedMesh, body.GetComponent<TestMeshCollider>()!.sharedMesh);
+        Assert.Same(body.GetComponent<MeshFilter>()!.sharedMesh, body.GetComponent<MeshCollider>()!.sharedMesh);
 
         ToyPlayer p = toy.GetComponent<ToyPlayer>()!;
         Assert.Equal((1.5f, 3, true, "moo"), (p.speed, p.count, p.loud, p.word));
@@ -380,7 +343,7 @@ public sealed class GltfImporterTests : IDisposable
         Assert.Same(template.GetComponent<ToyPlayer>()!.info, p.info);
         Assert.NotSame(template.GetComponent<ToyPlayer>()!.tuning, p.tuning);
         Assert.Equal(0.5f, p.tuning!.gain);
-        Assert.Equal(new Vector3(1, 2, 3), copy.GetComponent<TestBoxCollider>()!.size);
+        Assert.Equal(new Vector3(1, 2, 3), copy.GetComponent<BoxCollider>()!.size);
         Assert.Equal("ClickableObject", copy.tag);
         Assert.False(wheel.activeSelf);
         Assert.True(copy.activeInHierarchy);
@@ -402,7 +365,9 @@ public sealed class GltfImporterTests : IDisposable
     [InlineData("""{"scripts": [{"type": "ToyPlayer", "fields": {"template": {"asset": "Objects/Toy"}}}]}""", "refers to itself")]
     [InlineData("""{"colliders": [{"type": "cone"}]}""", "cone")]
     [InlineData("""{"colliders": [{"type": "box", "radius": 2}]}""", "radius")]
-    [InlineData("""{"particles": {"rate": 3}}""", "ParticleSystem")]
+    [InlineData("""{"particles": {"rate": 3}}""", "rate")]
+    [InlineData("""{"particles": {"main": {"duration": "long"}}}""", "duration")]
+    [InlineData("""{"particles": {"renderer": {"sharedMaterial": {"material": "NoSuchMaterial"}}}}""", "NoSuchMaterial")]
     [InlineData("""{"layer": 99}""", "99")]
     [InlineData("""{"colour": "red"}""", "colour")]
     public void Unknown_or_refused_extras_cost_one_warning_each_and_the_model_still_loads(string extras, string mentioned)
@@ -435,38 +400,69 @@ public sealed class GltfImporterTests : IDisposable
         Assert.Equal(2, p.count);
     }
 
-    [Fact]
-    public void Animations_become_clips_on_the_root_by_default_with_converted_keys()
+    private static TestGlb BouncingToy()
     {
         var glb = new TestGlb();
         Node toy = glb.Scene.CreateNode("Toy");
+        toy.Extras = TestGlb.Extras("""{"scripts": [{"type": "ToyListener"}]}""");
         Node body = toy.CreateNode("Body");
-        Animation bounce = glb.Model.CreateAnimation("bounce");
+        SharpGLTF.Schema2.Animation bounce = glb.Model.CreateAnimation("bounce");
         bounce.CreateTranslationChannel(body, new Dictionary<float, Vector3> { [0f] = Vector3.Zero, [0.5f] = new(0, 1, 2), [1.25f] = Vector3.Zero }, true);
         bounce.CreateRotationChannel(toy, new Dictionary<float, Quaternion> { [0f] = Quaternion.Identity, [1f] = new(0.1f, 0.2f, 0.3f, 0.927362f) }, true);
         bounce.Extras = TestGlb.Extras("""{"wrapMode": "Loop", "events": [{"time": 0.5, "function": "OnBounce", "int": 3, "string": "hop"}]}""");
         glb.Model.CreateAnimation("spin").CreateScaleChannel(toy, new Dictionary<float, Vector3> { [0f] = Vector3.One, [2f] = new(2, 2, 2) }, false);
+        return glb;
+    }
 
-        SceneObject root = Load(glb)!;
+    [Fact]
+    public void Animations_become_clips_on_the_root_by_default_with_converted_keys()
+    {
+        SceneObject root = Load(BouncingToy())!;
 
-        ImportedAnimator animator = root.GetComponent<ImportedAnimator>()!;
-        Assert.Equal(["bounce", "spin"], animator.clips.Select(c => c.name));
-        Assert.Equal("bounce", animator.defaultClip);
-        ImportedClip clip = animator.GetClip("bounce")!;
+        ClipAnimator animator = root.GetComponent<ClipAnimator>()!;
+        Assert.Equal(["bounce", "spin"], animator.states.Select(st => st.name));
+        Assert.Equal("bounce", animator.clip!.name);
+        Assert.True(animator.playAutomatically);
+        AnimationClip clip = animator.GetClip("bounce")!;
         Assert.Equal(1.25f, clip.length);
-        Assert.Equal(ClipWrap.Loop, clip.wrapMode);
-        ImportedCurve move = Assert.Single(clip.curves, c => c.property == CurveProperty.LocalPosition);
-        Assert.Equal("Body", move.path);
-        Assert.Equal([0f, 0.5f, 1.25f], move.times);
-        Assert.Equal(new Vector4(0, 1, -2, 0), move.values[1]);
-        ImportedCurve turn = Assert.Single(clip.curves, c => c.property == CurveProperty.LocalRotation);
-        Assert.Equal("", turn.path);
-        Assert.Equal(new Vector4(-0.1f, -0.2f, 0.3f, 0.927362f), turn.values[1]);
-        ImportedClipEvent e = Assert.Single(clip.events);
+        Assert.Equal(WrapMode.Loop, clip.wrapMode);
+        AnimationCurve z = clip.GetCurve("Body", "localPosition.z")!;
+        Assert.Equal([0f, 0.5f, 1.25f], z.keys.Select(k => k.time));
+        Assert.Equal(-2f, z.keys[1].value);
+        Assert.Equal(CurveInterpolation.Linear, z.interpolation);
+        Assert.Equal(-0.1f, clip.GetCurve("", "localRotation.x")!.keys[1].value);
+        Assert.Equal(0.3f, clip.GetCurve("", "localRotation.z")!.keys[1].value);
+        AnimationEvent e = Assert.Single(clip.events);
         Assert.Equal((0.5f, "OnBounce", 3, "hop"), (e.time, e.functionName, e.intParameter, e.stringParameter));
-        ImportedClip spin = animator.GetClip("spin")!;
+        AnimationClip spin = animator.GetClip("spin")!;
         Assert.Equal(2f, spin.length);
-        Assert.Equal(CurveInterpolation.Step, spin.curves[0].interpolation);
+        Assert.Equal(CurveInterpolation.Step, spin.GetCurve("", "localScale.x")!.interpolation);
+    }
+
+    public sealed class ToyListener : SceneScript
+    {
+        public readonly List<string> heard = [];
+
+        public void OnBounce(string word) => heard.Add(word);
+    }
+
+    [Fact]
+    public void A_copy_plays_its_clip_moving_the_mirrored_path_and_firing_events()
+    {
+        SceneObject template = Load(BouncingToy())!;
+        var host = new HeadlessHost();
+        SceneObject copy = host.world.Instantiate(template);
+        Transform body = copy.transform.Find("Body")!;
+        ClipAnimator animator = copy.GetComponent<ClipAnimator>()!;
+
+        host.RunSeconds(0.6f);
+
+        Assert.True(animator.IsPlaying("bounce"));
+        Assert.Equal(["hop"], copy.GetComponent<ToyListener>()!.heard);
+        AnimationState state = animator["bounce"]!;
+        state.time = 0.5f;
+        animator.Sample();
+        Near(new Vector3(0, 1, -2), body.localPosition);
     }
 
     [Fact]
@@ -476,19 +472,80 @@ public sealed class GltfImporterTests : IDisposable
         Node toy = glb.Scene.CreateNode("Toy");
         Node body = toy.CreateNode("Body");
         body.Extras = TestGlb.Extras("""{"animator": {"clips": ["bounce"], "defaultClip": "bounce", "playAutomatically": false}}""");
-        Animation bounce = glb.Model.CreateAnimation("bounce");
+        SharpGLTF.Schema2.Animation bounce = glb.Model.CreateAnimation("bounce");
         bounce.CreateTranslationChannel(body, new Dictionary<float, Vector3> { [0f] = Vector3.Zero, [1f] = Vector3.UnitY }, true);
         bounce.CreateTranslationChannel(toy, new Dictionary<float, Vector3> { [0f] = Vector3.Zero, [1f] = Vector3.UnitX }, true);
         glb.Model.CreateAnimation("other").CreateTranslationChannel(body, new Dictionary<float, Vector3> { [0f] = Vector3.Zero, [3f] = Vector3.UnitY }, true);
 
         SceneObject root = Load(glb)!;
 
-        Assert.Null(root.GetComponent<ImportedAnimator>());
-        ImportedAnimator animator = root.transform.Find("Body")!.sceneObject.GetComponent<ImportedAnimator>()!;
+        Assert.Null(root.GetComponent<ClipAnimator>());
+        ClipAnimator animator = root.transform.Find("Body")!.sceneObject.GetComponent<ClipAnimator>()!;
         Assert.False(animator.playAutomatically);
-        ImportedClip clip = Assert.Single(animator.clips);
-        Assert.Equal("bounce", clip.name);
-        Assert.Equal("", Assert.Single(clip.curves).path);
+        AnimationState state = Assert.Single(animator.states);
+        Assert.Equal("bounce", state.name);
+        Assert.All(state.clip.curves, c => Assert.Equal("", c.path));
+        Assert.Equal(3, state.clip.curves.Count);
+    }
+
+    [Fact]
+    public void A_skin_becomes_a_skinned_renderer_whose_bones_bend_the_mesh()
+    {
+        var glb = new TestGlb();
+        Node toy = glb.Scene.CreateNode("Toy");
+        Node skinned = toy.CreateNode("Skin");
+        Node bone = toy.CreateNode("Bone");
+        bone.LocalTransform = new SharpGLTF.Transforms.AffineTransform(null, null, new Vector3(0, 1, 2));
+        SharpGLTF.Schema2.Mesh mesh = glb.Model.CreateMesh("Strip");
+        MeshPrimitive prim = glb.Primitive(mesh, [new(0, 2, 2), new(1, 2, 2), new(0, 3, 2)], [0, 1, 2]);
+        prim.SetVertexAccessor("JOINTS_0", glb.Bytes([0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0], 3));
+        prim.SetVertexAccessor("WEIGHTS_0", glb.Vertices(new Vector4[] { Vector4.UnitX, Vector4.UnitX, Vector4.UnitX }, DimensionType.VEC4));
+        skinned.Mesh = mesh;
+        skinned.Skin = glb.Model.CreateSkin("Rig");
+        skinned.Skin.BindJoints(Matrix4x4.Identity, bone);
+        var host = new HeadlessHost();
+
+        SceneObject copy = host.world.Instantiate(Load(glb)!);
+        SkinnedMeshRenderer r = copy.transform.Find("Skin")!.sceneObject.GetComponent<SkinnedMeshRenderer>()!;
+        Transform b = copy.transform.Find("Bone")!;
+
+        Assert.Same(b, Assert.Single(r.bones));
+        Assert.Single(r.sharedMesh!.bindposes);
+        host.Step();
+        Near(new Vector3(0, 2, -2), r.skinnedMesh.vertices[0]);
+        // A quarter turn about z carries the vertex one unit above the bone to one unit beside it.
+        b.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        host.Step();
+        Near(new Vector3(-1, 1, -2), r.skinnedMesh.vertices[0]);
+    }
+
+    [Fact]
+    public void Particle_extras_fill_the_modules_and_give_the_renderer_a_material_of_the_file()
+    {
+        var glb = new TestGlb();
+        glb.Material("Spark", Vector4.One);
+        glb.Scene.CreateNode("Sparkles").Extras = TestGlb.Extras("""
+        {"particles": {
+          "main": {"duration": 2, "loop": false, "startLifetime": 0.5, "startColor": [1, 0, 0, 1], "maxParticles": 50},
+          "emission": {"rateOverTime": 20, "bursts": [{"time": 0.1, "minCount": 3, "maxCount": 5}]},
+          "shape": {"shapeType": "Sphere", "radius": 0.2},
+          "renderer": {"sharedMaterial": {"material": "Spark"}}
+        }}
+        """);
+        using LogCapture log = Log.Capture();
+
+        SceneObject root = Load(glb)!;
+
+        Assert.Empty(log.Warnings);
+        ParticleSystem ps = root.GetComponent<ParticleSystem>()!;
+        Assert.Equal((2f, false, 50), (ps.main.duration, ps.main.loop, ps.main.maxParticles));
+        Assert.Equal(0.5f, ps.main.startLifetime.constant);
+        Assert.Equal(Color.red, ps.main.startColor.color);
+        Assert.Equal(20f, ps.emission.rateOverTime);
+        ParticleSystem.Burst burst = Assert.Single(ps.emission.bursts);
+        Assert.Equal((0.1f, 3, 5), (burst.time, burst.minCount, burst.maxCount));
+        Assert.Equal((ParticleSystemShapeType.Sphere, 0.2f), (ps.shape.shapeType, ps.shape.radius));
+        Assert.Equal("Spark", root.GetComponent<ParticleSystemRenderer>()!.sharedMaterial!.name);
     }
 
     [Fact]
@@ -499,7 +556,7 @@ public sealed class GltfImporterTests : IDisposable
         cam.SetPerspectiveMode(null, MathF.PI / 3, 0.1f, 50f);
         glb.Scene.CreateNode("Eye").Camera = cam;
 
-        Rendering.Camera c = Load(glb)!.GetComponent<Rendering.Camera>()!;
+        Platform.Rendering.Camera c = Load(glb)!.GetComponent<Platform.Rendering.Camera>()!;
 
         Assert.Equal(60f, c.fieldOfView, 3);
         Assert.Equal((0.1f, 50f), (c.nearClipPlane, c.farClipPlane));

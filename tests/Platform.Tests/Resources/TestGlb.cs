@@ -31,6 +31,15 @@ internal sealed class TestGlb
         return a;
     }
 
+    /// <summary>An unsigned-byte VEC4 attribute (skin joints).</summary>
+    public Accessor Bytes(byte[] values, int count)
+    {
+        BufferView view = Model.UseBufferView(values, 0, null, 0, BufferMode.ARRAY_BUFFER);
+        Accessor a = Model.CreateAccessor();
+        a.SetVertexData(view, 0, count, new SharpGLTF.Memory.AttributeFormat(DimensionType.VEC4, EncodingType.UNSIGNED_BYTE));
+        return a;
+    }
+
     public Accessor Indices(int[] indices)
     {
         byte[] bytes = MemoryMarshal.AsBytes(indices.Select(i => (uint)i).ToArray().AsSpan()).ToArray();

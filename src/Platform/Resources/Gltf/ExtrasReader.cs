@@ -122,19 +122,16 @@ internal sealed class ExtrasReader
 
                     break;
                 case "particles":
-                    foreach (JsonNode? item in value is JsonArray ? List(value, obj, "particles") : [value])
+                    if (value is JsonObject particles)
                     {
-                        if (item is JsonObject p)
+                        if (Room(obj, ref added))
                         {
-                            if (Room(obj, ref added))
-                            {
-                                AddEngineComponent("ParticleSystem", obj, p, null, "particle system");
-                            }
+                            AddParticles(particles, obj);
                         }
-                        else
-                        {
-                            Warn(obj, "\"particles\" must be an object of its fields, or a list of them.");
-                        }
+                    }
+                    else
+                    {
+                        Warn(obj, "\"particles\" must be an object of the particle system's fields.");
                     }
 
                     break;
@@ -285,6 +282,29 @@ internal sealed class ExtrasReader
         }
     }
 
+    /// <summary>A particle system and, as it needs one to be seen, its renderer; "renderer" holds the renderer's fields.</summary>
+    private void AddParticles(JsonObject fields, SceneObject obj)
+    {
+        if (AddEngineComponent("ParticleSystem", obj, fields, "renderer", "particle system") is null)
+        {
+            return;
+        }
+
+        Type? rendererType = _store.types.FindKind("ParticleSystemRenderer");
+        Component? renderer = rendererType is null ? null : obj.GetComponent(rendererType) ?? obj.AddComponent(rendererType);
+        if (fields["renderer"] is JsonNode r)
+        {
+            if (r is JsonObject rendererFields && renderer is not null)
+            {
+                _pending.Add(new Pending(renderer, obj, rendererFields, null, true));
+            }
+            else
+            {
+                Warn(obj, "\"particles.renderer\" must be an object of the particle renderer's fields.");
+            }
+        }
+    }
+
     private Component? AddEngineComponent(string kind, SceneObject obj, JsonObject fields, string? skipKey, string what)
     {
         Type? type = _store.types.FindKind(kind);
@@ -385,6 +405,19 @@ internal sealed class ExtrasReader
                 continue;
             }
 
+            if (member is PropertyInfo { SetMethod: null or { IsPublic: false } } module)
+            {
+                // A settings object the component owns (a particle module): its fields are set in place.
+                object? settings = module.GetValue(target);
+                string? moduleProblem = settings is null ? "it is not set" : MergeInto(settings, kv.Value, node);
+                if (moduleProblem is not null)
+                {
+                    Warn(node, $"{type.Name}.{kv.Key}: {moduleProblem}; it is skipped.");
+                }
+
+                continue;
+            }
+
             Type memberType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
             if (!TryConvert(kv.Value, memberType, node, 0, out object? value, out string? problem))
             {
@@ -437,7 +470,9 @@ internal sealed class ExtrasReader
             {
             }
 
-            if (p is not null && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 &&
+            bool settable = p?.SetMethod is { IsPublic: true };
+            bool module = p is not null && !settable && p.GetMethod is { IsPublic: true } && !p.PropertyType.IsValueType && IsPlainData(p.PropertyType);
+            if (p is not null && (settable || module) && p.GetIndexParameters().Length == 0 &&
                 p.DeclaringType is not null && p.DeclaringType != typeof(Component) && typeof(Component).IsAssignableFrom(p.DeclaringType))
             {
                 return p;
@@ -549,9 +584,28 @@ internal sealed class ExtrasReader
             return ConvertList(json, type, type.GetGenericArguments()[0], node, depth, out value, out problem);
         }
 
+        if (type == typeof(Material) && json is JsonObject { Count: 1 } named && Json.String(named["material"]) is string materialName)
+        {
+            value = _importer.MaterialNamed(materialName);
+            return Check(value is not null, $"a material of this file called \"{materialName}\"", out problem);
+        }
+
         if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || typeof(Asset).IsAssignableFrom(type))
         {
             return ConvertReference(json, type, node, out value, out problem);
+        }
+
+        if (type.IsValueType && json is not JsonObject && ImplicitFrom(type, json) is MethodInfo conversion)
+        {
+            // A struct written as the value it converts from (a particle "min-max" as one number or colour).
+            Type from = conversion.GetParameters()[0].ParameterType;
+            if (!TryConvert(json, from, node, depth + 1, out object? inner, out problem))
+            {
+                return false;
+            }
+
+            value = conversion.Invoke(null, [inner]);
+            return true;
         }
 
         if (IsPlainData(type))
@@ -561,6 +615,21 @@ internal sealed class ExtrasReader
 
         problem = $"fields of type {type.Name} cannot be set from asset data";
         return false;
+    }
+
+    /// <summary>An implicit conversion into <paramref name="type"/> from a number or a colour, matching the JSON's shape.</summary>
+    private static MethodInfo? ImplicitFrom(Type type, JsonNode json)
+    {
+        Type wanted = Json.Number(json) is not null ? typeof(float) : typeof(Color);
+        foreach (MethodInfo m in type.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (m.Name == "op_Implicit" && m.ReturnType == type && m.GetParameters() is [{ } p] && p.ParameterType == wanted)
+            {
+                return m;
+            }
+        }
+
+        return null;
     }
 
     private static bool Check(bool ok, string expected, out string? problem)
@@ -765,6 +834,12 @@ internal sealed class ExtrasReader
             return true;
         }
 
+        if (type == typeof(Mesh) && !r.ContainsKey("component"))
+        {
+            value = target.GetComponent<MeshFilter>()?.sharedMesh ?? target.GetComponent<SkinnedMeshRenderer>()?.sharedMesh;
+            return Check(value is not null, $"a mesh on node \"{Describe(target)}\"", out problem);
+        }
+
         if (typeof(Asset).IsAssignableFrom(type))
         {
             problem = $"a {type.Name} is an asset; refer to it by {{\"asset\": path}}";
@@ -850,11 +925,40 @@ internal sealed class ExtrasReader
         return current.sceneObject;
     }
 
+    /// <summary>
+    /// Value types, and classes marked serializable with a parameterless constructor: data a script's own
+    /// field declares, which a file can fill in but never choose.
+    /// </summary>
     private static bool IsPlainData(Type type) =>
-        type.IsDefined(typeof(SerializableAttribute), false) && !type.IsAbstract && !type.IsPrimitive &&
-        !typeof(Delegate).IsAssignableFrom(type) && !typeof(Component).IsAssignableFrom(type) &&
-        !typeof(Asset).IsAssignableFrom(type) && type != typeof(SceneObject) &&
+        (type.IsValueType || type.IsDefined(typeof(SerializableAttribute), false)) && !type.IsAbstract && !type.IsPrimitive &&
+        !type.IsEnum && !type.IsPointer && !type.IsByRefLike && !typeof(Delegate).IsAssignableFrom(type) &&
+        !typeof(Component).IsAssignableFrom(type) && !typeof(Asset).IsAssignableFrom(type) && type != typeof(SceneObject) &&
         (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
+
+    private string? MergeInto(object instance, JsonNode? json, SceneObject node)
+    {
+        if (json is not JsonObject fields)
+        {
+            return $"a {instance.GetType().Name} is an object of its fields";
+        }
+
+        foreach (KeyValuePair<string, JsonNode?> kv in fields)
+        {
+            if (FindMember(instance.GetType(), kv.Key, false) is not FieldInfo f)
+            {
+                return $"{instance.GetType().Name} has no field \"{kv.Key}\"";
+            }
+
+            if (!TryConvert(kv.Value, f.FieldType, node, 1, out object? v, out string? problem))
+            {
+                return $"{instance.GetType().Name}.{kv.Key}: {problem}";
+            }
+
+            f.SetValue(instance, v);
+        }
+
+        return null;
+    }
 
     private bool ConvertPlainData(JsonNode json, Type type, SceneObject node, int depth, out object? value, out string? problem)
     {

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Platform.Animation;
 using Platform.Scene;
 using SharpGLTF.Schema2;
+using AnimationEvent = Platform.Animation.AnimationEvent;
+using GAnimation = SharpGLTF.Schema2.Animation;
 using GNode = SharpGLTF.Schema2.Node;
 
 namespace Platform.Resources.Gltf;
@@ -11,7 +14,7 @@ internal sealed partial class GltfImporter
     /// <summary>Most events one clip may carry.</summary>
     public const int MaxClipEvents = 256;
 
-    private sealed record SourceClip(string Name, Animation Animation, ClipWrap Wrap, ImportedClipEvent[] Events);
+    private sealed record SourceClip(string Name, GAnimation Animation, WrapMode Wrap, AnimationEvent[] Events);
 
     /// <summary>
     /// Gives clips to the objects whose extras ask for an animator; with no such node, the model's root gets
@@ -107,23 +110,31 @@ internal sealed partial class GltfImporter
 
     private void AddAnimator(SceneObject holder, List<SourceClip> clips, string? defaultClip, bool playAutomatically)
     {
-        var made = new ImportedClip[clips.Count];
-        for (int i = 0; i < clips.Count; i++)
+        ClipAnimator animator = holder.AddComponent<ClipAnimator>();
+        animator.playAutomatically = playAutomatically;
+        AnimationClip? first = null;
+        foreach (SourceClip source in clips)
         {
-            made[i] = BindClip(clips[i], holder);
+            AnimationClip clip = BindClip(source, holder);
+            animator.AddClip(clip, clip.name);
+            first ??= clip;
+            if (clip.name == defaultClip)
+            {
+                animator.clip = clip;
+            }
         }
 
-        ImportedAnimator animator = holder.AddComponent<ImportedAnimator>();
-        animator.clips = made;
-        animator.defaultClip = defaultClip ?? (made.Length > 0 ? made[0].name : "");
-        animator.playAutomatically = playAutomatically;
+        if (animator.clip is null && first is not null)
+        {
+            animator.clip = first;
+        }
     }
 
     private List<SourceClip> ReadClips()
     {
         var clips = new List<SourceClip>();
         var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (Animation anim in _model.LogicalAnimations)
+        foreach (GAnimation anim in _model.LogicalAnimations)
         {
             string name = string.IsNullOrEmpty(anim.Name) ? $"Animation{anim.LogicalIndex}" : anim.Name;
             if (!names.Add(name))
@@ -132,8 +143,8 @@ internal sealed partial class GltfImporter
                 continue;
             }
 
-            ClipWrap wrap = ClipWrap.Default;
-            ImportedClipEvent[] events = [];
+            WrapMode wrap = WrapMode.Default;
+            AnimationEvent[] events = [];
             if (anim.Extras is JsonObject extras)
             {
                 foreach (KeyValuePair<string, JsonNode?> kv in extras)
@@ -141,7 +152,7 @@ internal sealed partial class GltfImporter
                     switch (kv.Key)
                     {
                         case "wrapMode":
-                            if (Json.String(kv.Value) is string w && Enum.TryParse(w, false, out ClipWrap parsed) && Enum.IsDefined(parsed) && !w.Any(char.IsDigit))
+                            if (Json.String(kv.Value) is string w && Enum.TryParse(w, false, out WrapMode parsed) && Enum.IsDefined(parsed) && !w.Any(char.IsDigit))
                             {
                                 wrap = parsed;
                             }
@@ -171,7 +182,7 @@ internal sealed partial class GltfImporter
         return clips;
     }
 
-    private ImportedClipEvent[] ReadEvents(JsonNode? value, string clipName)
+    private AnimationEvent[] ReadEvents(JsonNode? value, string clipName)
     {
         if (value is not JsonArray list || list.Count > MaxClipEvents)
         {
@@ -179,7 +190,7 @@ internal sealed partial class GltfImporter
             return [];
         }
 
-        var events = new List<ImportedClipEvent>();
+        var events = new List<AnimationEvent>();
         foreach (JsonNode? item in list)
         {
             if (item is not JsonObject e || Json.Float(e["time"]) is not float time || Json.String(e["function"]) is not string function || function.Length == 0)
@@ -188,7 +199,7 @@ internal sealed partial class GltfImporter
                 continue;
             }
 
-            var ev = new ImportedClipEvent { time = time, functionName = function };
+            var ev = new AnimationEvent(time, function);
             foreach (KeyValuePair<string, JsonNode?> kv in e)
             {
                 switch (kv.Key)
@@ -217,9 +228,9 @@ internal sealed partial class GltfImporter
         return [.. events];
     }
 
-    private ImportedClip BindClip(SourceClip source, SceneObject holder)
+    private AnimationClip BindClip(SourceClip source, SceneObject holder)
     {
-        var curves = new List<ImportedCurve>();
+        var clip = new AnimationClip(source.Name) { wrapMode = source.Wrap };
         foreach (AnimationChannel channel in source.Animation.Channels)
         {
             GNode? target = channel.TargetNode;
@@ -235,79 +246,81 @@ internal sealed partial class GltfImporter
                 continue;
             }
 
-            ImportedCurve? curve = channel.TargetNodePath switch
+            string path = obj.transform.GetPathFrom(holder.transform);
+            switch (channel.TargetNodePath)
             {
-                PropertyPath.translation => Vector3Curve(channel.GetTranslationSampler(), CurveProperty.LocalPosition),
-                PropertyPath.scale => Vector3Curve(channel.GetScaleSampler(), CurveProperty.LocalScale),
-                PropertyPath.rotation => RotationCurve(channel.GetRotationSampler()),
-                _ => null,
-            };
-            if (curve is null)
+                case PropertyPath.translation:
+                    AddCurves(clip, path, "localPosition", 3, Keys(channel.GetTranslationSampler(), v => new Vector4(Handedness.Position(v), 0f), out CurveInterpolation mode), mode);
+                    break;
+                case PropertyPath.scale:
+                    AddCurves(clip, path, "localScale", 3, Keys(channel.GetScaleSampler(), v => new Vector4(v, 0f), out mode), mode);
+                    break;
+                case PropertyPath.rotation:
+                    AddCurves(clip, path, "localRotation", 4, Keys(channel.GetRotationSampler(), q => Handedness.Rotation(new Vector4(q.X, q.Y, q.Z, q.W)), out mode), mode);
+                    break;
+                default:
+                    Log.Debug($"\"{_context.fileName}\": clip \"{source.Name}\" has a {channel.TargetNodePath} channel, which clips do not play.");
+                    break;
+            }
+        }
+
+        clip.EnsureQuaternionContinuity();
+        clip.length = source.Animation.Duration;
+        foreach (AnimationEvent e in source.Events)
+        {
+            clip.AddEvent(e);
+        }
+
+        _context.parts.Add(clip);
+        return clip;
+    }
+
+    private readonly record struct Key(float Time, Vector4 Value, Vector4 In, Vector4 Out);
+
+    /// <summary>The sampler's keys converted to our frame; tangents are per second in both glTF and our curves.</summary>
+    private static List<Key> Keys<T>(IAnimationSampler<T> sampler, Func<T, Vector4> convert, out CurveInterpolation mode)
+    {
+        var keys = new List<Key>();
+        if (sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE)
+        {
+            mode = CurveInterpolation.Hermite;
+            foreach ((float time, (T tangentIn, T value, T tangentOut)) in sampler.GetCubicKeys())
             {
-                Log.Debug($"\"{_context.fileName}\": clip \"{source.Name}\" has a {channel.TargetNodePath} channel, which clips do not play.");
-                continue;
+                keys.Add(new Key(time, convert(value), convert(tangentIn), convert(tangentOut)));
+            }
+        }
+        else
+        {
+            mode = sampler.InterpolationMode == AnimationInterpolationMode.STEP ? CurveInterpolation.Step : CurveInterpolation.Linear;
+            foreach ((float time, T value) in sampler.GetLinearKeys())
+            {
+                keys.Add(new Key(time, convert(value), default, default));
+            }
+        }
+
+        return keys;
+    }
+
+    private static void AddCurves(AnimationClip clip, string path, string property, int components, List<Key> keys, CurveInterpolation mode)
+    {
+        for (int c = 0; c < components; c++)
+        {
+            var frames = new Keyframe[keys.Count];
+            for (int i = 0; i < keys.Count; i++)
+            {
+                Key k = keys[i];
+                frames[i] = new Keyframe(k.Time, Component(k.Value, c), Component(k.In, c), Component(k.Out, c));
             }
 
-            curve.path = obj.transform.GetPathFrom(holder.transform);
-            curves.Add(curve);
+            clip.SetCurve(path, $"{property}.{"xyzw"[c]}", new AnimationCurve(frames) { interpolation = mode });
         }
-
-        return new ImportedClip
-        {
-            name = source.Name,
-            length = source.Animation.Duration,
-            wrapMode = source.Wrap,
-            curves = [.. curves],
-            events = source.Events,
-        };
     }
 
-    private static ImportedCurve Vector3Curve(IAnimationSampler<Vector3> sampler, CurveProperty property)
+    private static float Component(Vector4 v, int c) => c switch
     {
-        bool position = property == CurveProperty.LocalPosition;
-        Vector4 Convert(Vector3 v) => position ? new Vector4(Handedness.Position(v), 0f) : new Vector4(v, 0f);
-        var curve = new ImportedCurve { property = property };
-        if (sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE)
-        {
-            var keys = sampler.GetCubicKeys().ToList();
-            curve.interpolation = CurveInterpolation.CubicSpline;
-            curve.times = keys.ConvertAll(k => k.Item1).ToArray();
-            curve.inTangents = keys.ConvertAll(k => Convert(k.Item2.Item1)).ToArray();
-            curve.values = keys.ConvertAll(k => Convert(k.Item2.Item2)).ToArray();
-            curve.outTangents = keys.ConvertAll(k => Convert(k.Item2.Item3)).ToArray();
-        }
-        else
-        {
-            var keys = sampler.GetLinearKeys().ToList();
-            curve.interpolation = sampler.InterpolationMode == AnimationInterpolationMode.STEP ? CurveInterpolation.Step : CurveInterpolation.Linear;
-            curve.times = keys.ConvertAll(k => k.Item1).ToArray();
-            curve.values = keys.ConvertAll(k => Convert(k.Item2)).ToArray();
-        }
-
-        return curve;
-    }
-
-    private static ImportedCurve RotationCurve(IAnimationSampler<Quaternion> sampler)
-    {
-        static Vector4 Convert(Quaternion q) => Handedness.Rotation(new Vector4(q.X, q.Y, q.Z, q.W));
-        var curve = new ImportedCurve { property = CurveProperty.LocalRotation };
-        if (sampler.InterpolationMode == AnimationInterpolationMode.CUBICSPLINE)
-        {
-            var keys = sampler.GetCubicKeys().ToList();
-            curve.interpolation = CurveInterpolation.CubicSpline;
-            curve.times = keys.ConvertAll(k => k.Item1).ToArray();
-            curve.inTangents = keys.ConvertAll(k => Convert(k.Item2.Item1)).ToArray();
-            curve.values = keys.ConvertAll(k => Convert(k.Item2.Item2)).ToArray();
-            curve.outTangents = keys.ConvertAll(k => Convert(k.Item2.Item3)).ToArray();
-        }
-        else
-        {
-            var keys = sampler.GetLinearKeys().ToList();
-            curve.interpolation = sampler.InterpolationMode == AnimationInterpolationMode.STEP ? CurveInterpolation.Step : CurveInterpolation.Linear;
-            curve.times = keys.ConvertAll(k => k.Item1).ToArray();
-            curve.values = keys.ConvertAll(k => Convert(k.Item2)).ToArray();
-        }
-
-        return curve;
-    }
+        0 => v.X,
+        1 => v.Y,
+        2 => v.Z,
+        _ => v.W,
+    };
 }

@@ -31,6 +31,20 @@ internal sealed partial class GltfImporter
         }
     }
 
+    /// <summary>A material of this file by name, for extras that refer to one (a particle renderer's).</summary>
+    internal Material? MaterialNamed(string materialName)
+    {
+        foreach (GMaterial m in _model.LogicalMaterials)
+        {
+            if (m.Name == materialName)
+            {
+                return MaterialFor(m);
+            }
+        }
+
+        return null;
+    }
+
     private Material MaterialFor(GMaterial? source)
     {
         if (source is null)

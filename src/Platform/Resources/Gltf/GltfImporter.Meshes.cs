@@ -29,9 +29,29 @@ internal sealed partial class GltfImporter
             return;
         }
 
-        // Skinned drawing arrives with the skinned renderer; until then the skin rides on the mesh.
-        obj.AddComponent<MeshFilter>().sharedMesh = built.Mesh;
-        obj.AddComponent<MeshRenderer>().sharedMaterials = [.. built.Materials];
+        if (skin is null)
+        {
+            obj.AddComponent<MeshFilter>().sharedMesh = built.Mesh;
+            obj.AddComponent<MeshRenderer>().sharedMaterials = [.. built.Materials];
+            return;
+        }
+
+        // glTF places a skinned mesh by its joints alone, as the skinned renderer does.
+        var bones = new Transform?[skin.JointsCount];
+        for (int i = 0; i < bones.Length; i++)
+        {
+            GNode joint = skin.GetJoint(i).Joint;
+            bones[i] = ObjectFor(joint)?.transform;
+            if (bones[i] is null)
+            {
+                Warn($"skin \"{skin.Name}\" names joint \"{joint.Name}\", which is not in the scene.");
+            }
+        }
+
+        SkinnedMeshRenderer skinned = obj.AddComponent<SkinnedMeshRenderer>();
+        skinned.sharedMesh = built.Mesh;
+        skinned.bones = bones;
+        skinned.sharedMaterials = [.. built.Materials];
     }
 
     private (Mesh? Mesh, Rendering.Material[] Materials) BuildMesh(GMesh source, Skin? skin)
