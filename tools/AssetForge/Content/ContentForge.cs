@@ -19,7 +19,7 @@ public static class ContentForge
     {
         ArgumentNullException.ThrowIfNull(outDir);
         ArgumentNullException.ThrowIfNull(log);
-        ExternalTools.Require(ExternalTools.Espeak, ExternalTools.Sox);
+        ExternalTools.Require([ExternalTools.Espeak, ExternalTools.Sox]);
         DateTimeOffset started = DateTimeOffset.UtcNow;
         List<(string Path, Func<byte[]> Make)> jobs = [.. Jobs()];
         ConcurrentDictionary<string, byte[]> files = new(StringComparer.Ordinal);
@@ -45,14 +45,12 @@ public static class ContentForge
         log.WriteLine($"content: {files.Count} files in {string.Join(", ", OwnedFolders)}/ ({changed} written, {removed} stale removed) in {seconds:0.0} s");
     }
 
-    /// <summary>Temporary entry while the shared command is being written: "--content-only DIR".</summary>
-    public static int RunFromCommandLine(string[] args)
+    /// <summary>The command line's step: generates, and on failure prints the reason and returns 1.</summary>
+    public static int Run(string outDir, TextWriter log)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        string outDir = args.Length > 1 ? args[1] : "assets";
         try
         {
-            Generate(outDir);
+            Generate(outDir, log);
             return 0;
         }
         catch (ForgeException e)
@@ -119,7 +117,7 @@ public static class ContentForge
         return copy.ToArray();
     });
 
-    private static (int Changed, int Removed) Write(string outDir, IReadOnlyDictionary<string, byte[]> files)
+    internal static (int Changed, int Removed) Write(string outDir, IReadOnlyDictionary<string, byte[]> files)
     {
         int changed = 0;
         foreach ((string relative, byte[] bytes) in files.OrderBy(f => f.Key, StringComparer.Ordinal))

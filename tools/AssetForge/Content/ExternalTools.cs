@@ -17,10 +17,13 @@ internal static class ExternalTools
         [Sox] = "install it with 'sudo apt-get install sox libsox-fmt-all' (it encodes the music as Ogg Vorbis)",
     };
 
-    /// <summary>Fails before any work starts if a tool is missing, naming the tool and how to get it.</summary>
-    public static void Require(params string[] tools)
+    /// <summary>
+    /// Fails before any work starts if a tool is missing, naming the tool and how to get it.
+    /// <paramref name="searchPath"/> stands in for $PATH.
+    /// </summary>
+    public static void Require(IEnumerable<string> tools, string? searchPath = null)
     {
-        List<string> missing = [.. tools.Where(t => Find(t) == null)];
+        List<string> missing = [.. tools.Where(t => Find(t, searchPath) == null)];
         if (missing.Count > 0)
         {
             throw new ForgeException(string.Join(Environment.NewLine,
@@ -28,9 +31,9 @@ internal static class ExternalTools
         }
     }
 
-    public static string? Find(string tool)
+    public static string? Find(string tool, string? searchPath = null)
     {
-        string path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        string path = searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "";
         foreach (string dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
             string candidate = Path.Combine(dir, tool);
