@@ -341,13 +341,12 @@ internal static class Osc
 
     /// <summary>
     /// A tone whose frequency and amplitude follow functions of time; the phase is accumulated so sweeps
-    /// stay continuous. Saw and square are band-limited by summing harmonics below the Nyquist limit.
+    /// stay continuous. Saw and square are band-limited, so high notes do not alias.
     /// </summary>
     public static Sound Tone(int rate, double seconds, Func<double, double> freqAt, Func<double, double> ampAt,
         Wave wave = Wave.Sine, double phase = 0)
     {
         Sound s = new(rate, Sound.Samples(rate, seconds));
-        double nyquist = rate * 0.5;
         for (int i = 0; i < s.Length; i++)
         {
             double t = i / (double)rate;
@@ -356,7 +355,7 @@ internal static class Osc
             {
                 Wave.Sine => Math.Sin(2 * Math.PI * phase),
                 Wave.Triangle => 1 - 4 * Math.Abs(phase - Math.Floor(phase + 0.5)),
-                _ => Additive(phase, f, nyquist, wave),
+                _ => Stepped(phase, Math.Min(0.5, f / rate), wave) * 0.6,
             };
             s.Data[i] = (float)(v * ampAt(t));
             phase += f / rate;
@@ -420,21 +419,33 @@ internal static class Osc
     public static Func<double, double> Glide(double from, double to, double length) =>
         t => from * Math.Pow(to / from, Math.Clamp(t / length, 0, 1));
 
-    private static double Additive(double phase, double f, double nyquist, Wave wave)
+    /// <summary>Saw and square with their steps smoothed by polynomial band-limited steps (PolyBLEP).</summary>
+    private static double Stepped(double phase, double dt, Wave wave)
     {
-        double sum = 0;
-        int max = (int)Math.Min(64, nyquist / Math.Max(f, 1));
-        for (int h = 1; h <= max; h++)
+        if (wave == Wave.Saw)
         {
-            if (wave == Wave.Square && (h & 1) == 0)
-            {
-                continue;
-            }
-
-            sum += Math.Sin(2 * Math.PI * h * phase) / h;
+            return 2 * phase - 1 - Blep(phase, dt);
         }
 
-        return wave == Wave.Saw ? sum * 0.55 : sum * 0.9;
+        double half = phase + 0.5;
+        return (phase < 0.5 ? 1 : -1) + Blep(phase, dt) - Blep(half - Math.Floor(half), dt);
+    }
+
+    private static double Blep(double t, double dt)
+    {
+        if (t < dt)
+        {
+            t /= dt;
+            return t + t - t * t - 1;
+        }
+
+        if (t > 1 - dt)
+        {
+            t = (t - 1) / dt;
+            return t * t + t + t + 1;
+        }
+
+        return 0;
     }
 }
 

@@ -367,6 +367,7 @@ internal static class Music
         /// <summary>Both buses through their rooms; under a singer the band plays at <paramref name="playersGain"/>.</summary>
         public Sound Render(double tailSeconds, double playersGain = 1.0)
         {
+            SingAll();
             Sound mix = Reverb.Apply(Players, 0.2, 0.65, 0.45, tailSeconds).Gain(playersGain);
             if (Singer.Length > 0)
             {
@@ -397,32 +398,49 @@ internal static class Music
         public void Kick(double beat, double gain) =>
             Players.Mix(Instruments.Kick(Rate), Seconds(beat), gain);
 
+        /// <summary>The narrator sings a syllable on a beat; the singing is done in <see cref="Render"/>.</summary>
+        public void Sing(string voice, string text, double beat, double beats, int midi) =>
+            _syllables.Add((voice, text, beat, beats, midi));
+
+        private readonly List<(string Voice, string Text, double Beat, double Beats, int Midi)> _syllables = [];
+
         /// <summary>
-        /// The narrator sings a syllable on a beat: spoken at a pitch that follows the tune, fast enough to
-        /// end before the next note.
+        /// Every syllable spoken at a pitch that follows the tune, fast enough to end before the next note.
+        /// They are spoken in parallel, then laid on the bus in order.
         /// </summary>
-        public void Sing(string voice, string text, double beat, double beats, int midi)
+        private void SingAll()
         {
-            double slot = Seconds(beats) * 0.92;
-            int pitch = Math.Clamp(30 + 3 * (midi - 60), 10, 90);
-            Sound? voiced = null;
-            foreach (int speed in new[] { 150, 175, 200, 230, 270, 320, 380 })
+            Sound[] sung = new Sound[_syllables.Count];
+            Parallel.For(0, sung.Length, i =>
             {
-                voiced = Narrator.Speak(voice, text, speed, pitch);
-                if (voiced.Seconds <= slot)
+                (string voice, string text, _, double beats, int midi) = _syllables[i];
+                double slot = Seconds(beats) * 0.92;
+                // espeak-ng's pitch setting moves the voice about a semitone per 5 steps; the tune's contour is
+                // followed at a little under that, since speech glides around its pitch anyway.
+                int pitch = Math.Clamp(30 + 4 * (midi - 60), 10, 90);
+                Sound? voiced = null;
+                foreach (int speed in new[] { 150, 175, 200, 230, 270, 320, 380 })
                 {
-                    break;
+                    voiced = Narrator.Speak(voice, text, speed, pitch);
+                    if (voiced.Seconds <= slot)
+                    {
+                        break;
+                    }
                 }
-            }
 
-            Sound sung = Narrator.Soften(voiced!);
-            if (sung.Seconds > slot + 0.15)
+                Sound s = Narrator.Soften(voiced!);
+                if (s.Seconds > slot + 0.15)
+                {
+                    s.Resize(s.At(slot + 0.15)).FadeOut(0.06);
+                }
+
+                sung[i] = s;
+            });
+            for (int i = 0; i < sung.Length; i++)
             {
-                sung.Resize(sung.At(slot + 0.15)).FadeOut(0.06);
+                // Consonants lead the vowel a little, so the syllable is heard on the beat.
+                Singer.Mix(sung[i], Math.Max(0, Seconds(_syllables[i].Beat) - 0.03), 0.85);
             }
-
-            // Consonants lead the vowel a little, so the syllable is heard on the beat.
-            Singer.Mix(sung, Math.Max(0, Seconds(beat) - 0.03), 0.85);
         }
     }
 }

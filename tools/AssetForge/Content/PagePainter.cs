@@ -333,7 +333,7 @@ internal sealed class PagePainter : IDisposable
         if (rising)
         {
             SKPoint centre = new(frame.MidX, frame.Bottom - 150);
-            // Flat rays and one round glow: gradients across whole rays would bloat the PNG threefold.
+            // Flat rays: gradients across them would bloat the PNG.
             using (SKPaint rays = new() { IsAntialias = true, Color = new SKColor(0xFF, 0xFA, 0xDC, 120) })
             {
                 for (int r = 0; r < 16; r++)
@@ -348,11 +348,18 @@ internal sealed class PagePainter : IDisposable
                 }
             }
 
-            using (SKPaint glow = new() { IsAntialias = true })
+            // The glow in flat rings, stacked: a cartoon halo, and far cheaper in a PNG than a smooth gradient.
+            using (SKPaint ring = new() { IsAntialias = true, Color = new SKColor(0xFF, 0xF4, 0xC0, 70) })
             {
-                glow.Shader = SKShader.CreateRadialGradient(centre, 300,
-                    [SKColors.White, new SKColor(0xFF, 0xF3, 0xB0, 200), new SKColor(0xFF, 0xF3, 0xB0, 0)], [0, 0.35f, 1], SKShaderTileMode.Clamp);
-                canvas.DrawCircle(centre, 300, glow);
+                for (int k = 0; k < 6; k++)
+                {
+                    canvas.DrawCircle(centre, 290 - k * 44, ring);
+                }
+            }
+
+            using (SKPaint core = new() { IsAntialias = true, Color = new SKColor(0xFF, 0xFE, 0xF6) })
+            {
+                canvas.DrawCircle(centre, 46, core);
             }
 
             Noise n = new(seed * 977 + 5);

@@ -439,6 +439,7 @@ internal static class SoundEffects
         {
             Sound chug = NoiseGen.White(R, 0.14, 210 + (ulong)i, Strike(0.01, 0.04));
             Biquad.BandPass(R, i % 2 == 0 ? 600 : 900, 0.9).Apply(chug);
+            Biquad.LowPass(R, 1800).Apply(chug);
             s.Mix(chug, i * 0.23, 0.5);
         }
 
@@ -759,6 +760,8 @@ internal static class SoundEffects
     /// </summary>
     private static Sound Formants(Sound source, double lowPass, params (double Hz, double Q, double Gain)[] formants)
     {
+        // Room for the resonances to ring out: cutting them off would click.
+        source = source.Copy().Pad(0, 0.06);
         Sound sum = new(source.Rate, source.Length);
         foreach ((double hz, double q, double gain) in formants)
         {
