@@ -96,6 +96,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
         // Before the window opens: the library remembers this directory as where its own files go.
         _scratch = ScratchDirectory.Enter();
+        Log.Info($"desktop: working in the scratch directory {_scratch.path}");
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Math.Max(_options.width, 1), Math.Max(_options.height, 1), _options.title);

@@ -39,11 +39,23 @@ public static class DemoScene
         cameraObject.transform.LookAt(new Vector3(0f, 0.75f, 0f));
 
         var floor = new SceneObject("Floor", world);
-        floor.AddComponent<MeshFilter>().sharedMesh = DemoMeshes.Plane(14f, 14f, 7f);
+        floor.AddComponent<MeshFilter>().sharedMesh = DemoMeshes.Plane(60f, 60f, 30f);
         floor.AddComponent<MeshRenderer>().sharedMaterial = new Material("Lit")
         {
             name = "Floor",
             mainTexture = DemoMeshes.Checker(64, 8, new Color(0.56f, 0.80f, 0.47f), new Color(0.66f, 0.87f, 0.56f)),
+        };
+
+        // A soft round shadow grounds the box; it is the scene's one transparent object.
+        var shadow = new SceneObject("Shadow", world);
+        shadow.transform.position = new Vector3(0f, 0.01f, 0f);
+        shadow.AddComponent<MeshFilter>().sharedMesh = DemoMeshes.Plane(2.6f, 2.6f, 1f);
+        shadow.AddComponent<MeshRenderer>().sharedMaterial = new Material("Unlit")
+        {
+            name = "Shadow",
+            renderQueue = RenderQueue.Transparent,
+            color = new Color(0.12f, 0.25f, 0.1f, 0.55f),
+            mainTexture = DemoMeshes.Blob(64),
         };
 
         var target = new SceneObject(TargetName, world);
@@ -235,6 +247,25 @@ internal static class DemoMeshes
             for (int x = 0; x < size; x++)
             {
                 t.SetPixel(x, y, ((x / cell) + (y / cell)) % 2 == 0 ? a : b);
+            }
+        }
+
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>White with alpha falling off from the centre: a blob shadow.</summary>
+    public static Texture2D Blob(int size)
+    {
+        var t = new Texture2D(size, size) { filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp, name = "Blob" };
+        float half = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float r = MathF.Sqrt(((x - half) * (x - half)) + ((y - half) * (y - half))) / half;
+                float a = Mathf.SmoothStep(1f, 0f, (r - 0.3f) / 0.7f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
             }
         }
 

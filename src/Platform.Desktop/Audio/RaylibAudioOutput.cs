@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Platform.Desktop.Audio;
@@ -34,6 +36,7 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
     /// <summary>Opens the default device, or stays silent when there is none.</summary>
     public static RaylibAudioOutput Open()
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -104,6 +107,26 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
                 Raylib.UpdateAudioStream(_stream, p, StreamFrames);
             }
         }
+    }
+
+    // ALSA prints every failed probe of a machine without a sound card to stderr; the outcome is logged once instead.
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out IntPtr alsa))
+        {
+            return;
+        }
+
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out IntPtr setHandler))
+        {
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler)(&IgnoreAlsaError);
+        }
+    }
+
+    // Declared without ALSA's trailing variadic arguments, which it never needs to read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
     }
 
     public void Dispose()
