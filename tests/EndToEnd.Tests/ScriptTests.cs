@@ -121,6 +121,43 @@ public sealed class ScriptTests
     }
 
     [Fact]
+    public void Audio_out_writes_the_mix_by_the_frame_clock_silent_until_the_box_is_hit()
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "frames 30", "tap 640 360", "frames 30", "quit");
+
+        RunResult run = PeluProcess.Run(["--headless", "--fixed-dt", "0.02", "--audio-out", "out/mix.wav", "--script", script], dir, null, TimeSpan.FromSeconds(60));
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        byte[] wav = File.ReadAllBytes(Path.Combine(dir, "out", "mix.wav"));
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal(2, BitConverter.ToInt16(wav, 22));
+        Assert.Equal(44100, BitConverter.ToInt32(wav, 24));
+        int data = 12;
+        while (System.Text.Encoding.ASCII.GetString(wav, data, 4) != "data")
+        {
+            data += 8 + BitConverter.ToInt32(wav, data + 4);
+        }
+
+        int bytes = BitConverter.ToInt32(wav, data + 4);
+        // 62 frames of 0.02 s at 44.1 kHz, 4 bytes a stereo frame; 0.02 as a float step may lose the last one.
+        Assert.InRange(bytes / 4, (62 * 882) - 1, 62 * 882);
+        short Sample(int frame) => BitConverter.ToInt16(wav, data + 8 + (frame * 4));
+        int loudest = 0;
+        for (int f = 0; f < 30 * 882; f++)
+        {
+            Assert.Equal(0, Sample(f));
+        }
+
+        for (int f = 31 * 882; f < bytes / 4; f++)
+        {
+            loudest = Math.Max(loudest, Math.Abs((int)Sample(f)));
+        }
+
+        Assert.True(loudest > 3000, $"the hit was not heard (loudest sample {loudest})");
+    }
+
+    [Fact]
     public void A_script_with_errors_runs_nothing_names_every_bad_line_and_exits_with_2()
     {
         string dir = PeluProcess.NewWorkDirectory();

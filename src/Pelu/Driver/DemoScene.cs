@@ -1,5 +1,6 @@
 using System.Numerics;
 using Platform;
+using Platform.Audio;
 using Platform.Rendering;
 using Platform.Scene;
 
@@ -68,6 +69,8 @@ public static class DemoScene
             mainTexture = DemoMeshes.Tile(64, new Color(0.98f, 0.60f, 0.22f), new Color(1f, 0.80f, 0.36f)),
         };
         DemoTarget script = target.AddComponent<DemoTarget>();
+        script.boop = target.AddComponent<AudioSource>();
+        script.boop.clip = DemoMeshes.Boop();
 
         var guiCameraObject = new SceneObject("GUI Camera", world) { layer = gui };
         Camera guiCamera = guiCameraObject.AddComponent<Camera>();
@@ -106,6 +109,7 @@ public sealed class DemoTarget : SceneScript
 
     public int hits;
     public Material[] dots = [];
+    public AudioSource? boop;
     public float spinSpeed = 12f;
     private float _hop = 1f;
     private Vector3 _rest;
@@ -119,6 +123,7 @@ public sealed class DemoTarget : SceneScript
         {
             hits++;
             _hop = 0f;
+            boop?.Play();
             for (int i = 0; i < dots.Length; i++)
             {
                 dots[i].color = i < hits ? DotOn : DotOff;
@@ -252,6 +257,23 @@ internal static class DemoMeshes
 
         t.Apply();
         return t;
+    }
+
+    /// <summary>A short soft rising tone, heard when the box is hit.</summary>
+    public static AudioClip Boop()
+    {
+        const int Rate = 44100;
+        var data = new float[Rate / 4];
+        double phase = 0;
+        for (int i = 0; i < data.Length; i++)
+        {
+            double t = i / (double)data.Length;
+            phase += 2 * Math.PI * (440 + (220 * t)) / Rate;
+            double envelope = Math.Sin(Math.PI * t) * Math.Exp(-3 * t);
+            data[i] = (float)(0.4 * envelope * Math.Sin(phase));
+        }
+
+        return AudioClip.Create("Boop", data, 1, Rate);
     }
 
     /// <summary>White with alpha falling off from the centre: a blob shadow.</summary>
