@@ -210,9 +210,11 @@ public sealed class LifecycleTests : IDisposable
         World.SetPaused(true);
         World.SetPaused(true);
         World.SetPaused(false);
+        World.AddShutdownHook(() => Journal.entries.Add("hook"));
+        World.Shutdown();
         World.Shutdown();
 
-        Assert.Equal(["a.Pause", "a.Resume", "a.Quit", "a.OnDisable", "a.OnDestroy"], Journal.entries);
+        Assert.Equal(["a.Pause", "a.Resume", "a.Quit", "a.OnDisable", "a.OnDestroy", "hook"], Journal.entries);
         Assert.Empty(World.rootObjects);
     }
 
