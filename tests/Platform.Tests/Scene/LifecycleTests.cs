@@ -256,3 +256,28 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(World.Find("leaf"));
     }
 }
+
+public sealed class WorldPrefsTests
+{
+    [Fact]
+    public void Preferences_reach_the_disk_when_the_world_shuts_down()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pelu-worldprefs-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "prefs.json");
+        try
+        {
+            var world = new World { prefs = new Platform.Prefs.PreferencesStore(path) };
+            world.prefs.SetInt("soundIsOn", 0);
+            Assert.False(File.Exists(path));
+            world.Shutdown();
+            Assert.Equal(0, new Platform.Prefs.PreferencesStore(path).GetInt("soundIsOn", 1));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, true);
+            }
+        }
+    }
+}
