@@ -31,7 +31,7 @@ public static class DemoScene
         texture.Content = new SharpGLTF.Memory.MemoryImage(BlockFacePng());
         sides.FindChannel("BaseColor")!.Value.SetTexture(0, texture, null!, SharpGLTF.Schema2.TextureWrapMode.REPEAT, SharpGLTF.Schema2.TextureWrapMode.REPEAT, TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
         Material caps = ModelKit.LitMaterial(model, "BlockCaps", new Vector4(0.80f, 0.12f, 0.05f, 1f));
-        Material floorPaint = ModelKit.LitMaterial(model, "FloorPaint", new Vector4(0.35f, 0.55f, 0.72f, 1f));
+        Material floorPaint = ModelKit.LitMaterial(model, "FloorPaint", new Vector4(0.22f, 0.45f, 0.16f, 1f));
 
         Node floor = root.CreateNode("Floor");
         var floorPart = new Part();
