@@ -112,7 +112,16 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(1, 1);
         _renderer = new GlRenderer();
-        _audio = _options.audio ? RaylibAudioOutput.Open() : null;
+        if (_options.audio)
+        {
+            // The world's mixer renders by the frame clock whether or not anyone listens; the device only hears it.
+            _audio = RaylibAudioOutput.Open(world.audio.sampleRate);
+            if (_audio.isDeviceReady)
+            {
+                world.audio.output = _audio;
+            }
+        }
+
         world.host = _services;
         _open = true;
         _clock.Start();
@@ -202,6 +211,11 @@ public sealed unsafe class DesktopHost : IDisposable
         if (_open)
         {
             _open = false;
+            if (ReferenceEquals(world.audio.output, _audio))
+            {
+                world.audio.output = null;
+            }
+
             _audio?.Dispose();
             _renderer?.Dispose();
             Raylib.CloseWindow();

@@ -91,9 +91,9 @@ public sealed class DesktopHostServices : IHostServices
             return;
         }
 
+        _sincePoke = _sincePoke == double.MaxValue ? double.MaxValue : _sincePoke + realDeltaSeconds;
         if (_sincePoke < ScreenSaverPokeSeconds)
         {
-            _sincePoke += realDeltaSeconds;
             return;
         }
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Platform;
+using Platform.Audio;
+using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 
@@ -67,7 +69,10 @@ public static class DemoScene
             name = "Box",
             mainTexture = DemoMeshes.Tile(64, new Color(0.98f, 0.60f, 0.22f), new Color(1f, 0.80f, 0.36f)),
         };
+        target.AddComponent<BoxCollider>().size = new Vector3(1.5f);
         DemoTarget script = target.AddComponent<DemoTarget>();
+        script.boop = target.AddComponent<AudioSource>();
+        script.boop.clip = DemoMeshes.Boop();
 
         var guiCameraObject = new SceneObject("GUI Camera", world) { layer = gui };
         Camera guiCamera = guiCameraObject.AddComponent<Camera>();
@@ -97,7 +102,7 @@ public static class DemoScene
     }
 }
 
-/// <summary>The demo's tappable box: counts hits on its bounds and hops when hit.</summary>
+/// <summary>The demo's tappable box: counts taps that hit its collider and hops when hit.</summary>
 public sealed class DemoTarget : SceneScript
 {
     public const int DotCount = 5;
@@ -106,6 +111,7 @@ public sealed class DemoTarget : SceneScript
 
     public int hits;
     public Material[] dots = [];
+    public AudioSource? boop;
     public float spinSpeed = 12f;
     private float _hop = 1f;
     private Vector3 _rest;
@@ -119,6 +125,7 @@ public sealed class DemoTarget : SceneScript
         {
             hits++;
             _hop = 0f;
+            boop?.Play();
             for (int i = 0; i < dots.Length; i++)
             {
                 dots[i].color = i < hits ? DotOn : DotOff;
@@ -135,54 +142,17 @@ public sealed class DemoTarget : SceneScript
         }
     }
 
-    // Until the physics layer can cast rays, the pointer's ray is tested against the mesh bounds in local space.
+    // The pointer's ray against the physics scene: only a hit on this object's own collider counts.
     private bool HitTest(World w)
     {
         Camera? camera = Camera.FindMain(w);
-        Mesh? mesh = GetComponent<MeshFilter>()?.sharedMesh;
-        if (camera is null || mesh is null)
+        if (camera is null)
         {
             return false;
         }
 
         Ray ray = camera.ScreenPointToRay(w.input.mousePosition);
-        Matrix4x4 toLocal = transform.worldToLocalMatrix;
-        Vector3 origin = Vector3.Transform(ray.origin, toLocal);
-        Vector3 direction = Vector3.TransformNormal(ray.direction, toLocal);
-        return RayHitsBox(origin, direction, mesh.bounds.min, mesh.bounds.max);
-    }
-
-    internal static bool RayHitsBox(Vector3 origin, Vector3 direction, Vector3 min, Vector3 max)
-    {
-        float near = 0f, far = float.PositiveInfinity;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float o = origin[axis], d = direction[axis], lo = min[axis], hi = max[axis];
-            if (MathF.Abs(d) < 1e-9f)
-            {
-                if (o < lo || o > hi)
-                {
-                    return false;
-                }
-
-                continue;
-            }
-
-            float t1 = (lo - o) / d, t2 = (hi - o) / d;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-            }
-
-            near = MathF.Max(near, t1);
-            far = MathF.Min(far, t2);
-            if (near > far)
-            {
-                return false;
-            }
-        }
-
-        return true;
+        return w.physics.Raycast(ray, out RaycastHit hit, camera.farClipPlane) && hit.collider?.sceneObject == sceneObject;
     }
 }
 
@@ -252,6 +222,23 @@ internal static class DemoMeshes
 
         t.Apply();
         return t;
+    }
+
+    /// <summary>A short soft rising tone, heard when the box is hit.</summary>
+    public static AudioClip Boop()
+    {
+        const int Rate = 44100;
+        var data = new float[Rate / 4];
+        double phase = 0;
+        for (int i = 0; i < data.Length; i++)
+        {
+            double t = i / (double)data.Length;
+            phase += 2 * Math.PI * (440 + (220 * t)) / Rate;
+            double envelope = Math.Sin(Math.PI * t) * Math.Exp(-3 * t);
+            data[i] = (float)(0.4 * envelope * Math.Sin(phase));
+        }
+
+        return AudioClip.Create("Boop", data, 1, Rate);
     }
 
     /// <summary>White with alpha falling off from the centre: a blob shadow.</summary>

@@ -20,7 +20,7 @@ public sealed class DriverOptions
 
 /// <summary>
 /// Settings of this run that features read when they start: where preferences live (<c>--prefs</c>) and
-/// where the mix is written (<c>--audio-out</c>). Paths are absolute, resolved against the directory the
+/// where the mix is also written (<c>--audio-out</c>, already capturing when the scene is built). Paths are absolute, resolved against the directory the
 /// program was started in.
 /// </summary>
 public static class LaunchSettings
@@ -98,13 +98,13 @@ internal static class ProgramDriver
         LaunchSettings.prefsPath = options.prefsPath is null ? null : Path.GetFullPath(options.prefsPath, startDirectory);
         LaunchSettings.audioOutPath = options.audioOutPath is null ? null : Path.GetFullPath(options.audioOutPath, startDirectory);
         LaunchSettings.headless = options.headless;
-        if (LaunchSettings.audioOutPath is not null)
+        var world = new World();
+        if (LaunchSettings.audioOutPath is not null && !world.audio.StartCapture(LaunchSettings.audioOutPath))
         {
-            // The mixer that renders the mix lives on the audio side; until it joins, there is nothing to write.
-            stderr.WriteLine("pelu: warning: --audio-out needs the audio mixer, which this build does not have yet; no file is written");
+            stderr.WriteLine($"pelu: cannot write the mix to '{options.audioOutPath}'");
+            return ExitFailure;
         }
 
-        var world = new World();
         IFrameHost host = options.headless
             ? new HeadlessFrameHost(world, options)
             : new WindowFrameHost(world, options);
@@ -144,6 +144,7 @@ internal static class ProgramDriver
             // Scripts hear the quit and save what they keep before the window goes.
             world.Shutdown();
             host.Dispose();
+            world.audio.StopCapture();
         }
 
         return runner?.exitCode ?? ExitOk;

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Platform.Audio;
 using Raylib_cs;
 
 namespace Platform.Desktop.Audio;
@@ -10,22 +11,26 @@ namespace Platform.Desktop.Audio;
 /// ring buffer that drops the oldest samples when the frame clock runs ahead of real time and plays silence
 /// when it falls behind. With no device everything written is dropped, so the world runs the same.
 /// </summary>
-public sealed unsafe class RaylibAudioOutput : IDisposable
+public sealed unsafe class RaylibAudioOutput : IAudioSink, IDisposable
 {
-    public const int SampleRate = 44100;
     private const int Channels = 2;
     private const int StreamFrames = 2048;
 
-    private readonly float[] _ring = new float[SampleRate / 2 * Channels];
+    private readonly float[] _ring;
     private readonly float[] _chunk = new float[StreamFrames * Channels];
     private AudioStream _stream;
     private int _read;
     private int _count;
 
-    private RaylibAudioOutput(bool ready)
+    private RaylibAudioOutput(bool ready, int sampleRate)
     {
         isDeviceReady = ready;
+        this.sampleRate = sampleRate;
+        // Half a second of slack between the frame clock and the device.
+        _ring = new float[(ready ? sampleRate / 2 : 1) * Channels];
     }
+
+    public int sampleRate { get; }
 
     /// <summary>True when a device plays what is written; false means silent but running.</summary>
     public bool isDeviceReady { get; private set; }
@@ -33,21 +38,21 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
     /// <summary>Samples dropped because the ring was full (the frame clock ran ahead of the device).</summary>
     public long droppedSamples { get; private set; }
 
-    /// <summary>Opens the default device, or stays silent when there is none.</summary>
-    public static RaylibAudioOutput Open()
+    /// <summary>Opens the default device at the mixer's rate, or stays silent when there is none.</summary>
+    public static RaylibAudioOutput Open(int sampleRate = Mixer.DefaultSampleRate)
     {
         QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             Log.Info("desktop: no audio device; running silent");
-            return new RaylibAudioOutput(false);
+            return new RaylibAudioOutput(false, sampleRate);
         }
 
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
-        var output = new RaylibAudioOutput(true)
+        var output = new RaylibAudioOutput(true, sampleRate)
         {
-            _stream = Raylib.LoadAudioStream(SampleRate, 32, Channels),
+            _stream = Raylib.LoadAudioStream((uint)sampleRate, 32, Channels),
         };
         if (!Raylib.IsAudioStreamValid(output._stream))
         {
@@ -61,7 +66,7 @@ public sealed unsafe class RaylibAudioOutput : IDisposable
         return output;
     }
 
-    /// <summary>Interleaved stereo at <see cref="SampleRate"/>, -1..1; copied before returning.</summary>
+    /// <summary>Interleaved stereo at <see cref="sampleRate"/>, -1..1; copied before returning.</summary>
     public void Write(ReadOnlySpan<float> interleavedStereo)
     {
         if (!isDeviceReady)

@@ -10,7 +10,7 @@ using Texture2D = Platform.Rendering.Texture2D;
 namespace Platform.Desktop.Rendering;
 
 /// <summary>A mesh on the GPU: one vertex array, a buffer per channel, a 16-bit index buffer per sub-mesh.</summary>
-internal sealed unsafe class GpuMesh
+internal sealed unsafe class GpuMesh : IDisposable
 {
     private const int GlFloat = 0x1406;
 
@@ -53,6 +53,9 @@ internal sealed unsafe class GpuMesh
         mesh.ClearChanged();
         return gpu.tooLarge ? null : gpu;
     }
+
+    /// <summary>Frees the GPU memory; harmless twice. Main thread only.</summary>
+    public void Dispose() => Release();
 
     public void Release()
     {
@@ -231,7 +234,7 @@ internal sealed unsafe class GpuMesh
 }
 
 /// <summary>A texture on the GPU, re-sent when the texture's version moves on.</summary>
-internal sealed unsafe class GpuTexture
+internal sealed unsafe class GpuTexture : IDisposable
 {
     public uint id;
     public int width;
@@ -307,8 +310,16 @@ internal sealed unsafe class GpuTexture
         return gpu;
     }
 
+    /// <summary>Frees the GPU memory; harmless twice. Main thread only.</summary>
+    public void Dispose() => Release();
+
     public void Release()
     {
+        if (id == 0)
+        {
+            return;
+        }
+
         if (isTarget)
         {
             Raylib.UnloadRenderTexture(target);
