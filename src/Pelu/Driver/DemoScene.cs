@@ -303,11 +303,11 @@ internal static class DemoMeshes
             _v.Add(centre - right + u);
             _v.Add(centre + right + u);
             _v.Add(centre + right - u);
-            // Texture rows run top-down, so v = 0 is the top edge.
-            _uv.Add(new Vector2(0, tiles));
+            // Texture coordinates start at the bottom-left corner.
             _uv.Add(new Vector2(0, 0));
-            _uv.Add(new Vector2(tiles, 0));
+            _uv.Add(new Vector2(0, tiles));
             _uv.Add(new Vector2(tiles, tiles));
+            _uv.Add(new Vector2(tiles, 0));
             Color t = top ?? Color.white, b = bottom ?? Color.white;
             _c.AddRange([b, t, t, b]);
             for (int k = 0; k < 4; k++)

@@ -30,7 +30,9 @@ internal static class ShaderSources
         void main()
         {
             vNormal = (vec4(inNormal, 0.0) * uNormalMatrix).xyz;
-            vUv = inUv * uTexST.xy + uTexST.zw;
+            // Texture coordinates start at the bottom-left; texture rows (and GL's t) start at the top.
+            vec2 st = inUv * uTexST.xy + uTexST.zw;
+            vUv = vec2(st.x, 1.0 - st.y);
             vColor = inColor;
             gl_Position = vec4(inPosition, 1.0) * uMvp;
         }
