@@ -129,6 +129,36 @@ public sealed class DialogOverlay : SceneScript
 
     internal bool caretVisible => _caret.enabled && _fieldObjects.activeInHierarchy;
 
+    /// <summary>
+    /// The dialog on screen for the driver's status: title, panel, buttons with their centres in window pixels, and
+    /// what the text field shows (bullets in password mode); null when none is shown.
+    /// </summary>
+    internal object? Describe()
+    {
+        DesktopDialog? d = _current;
+        DialogLayout? l = _layout;
+        if (d is null || l is null)
+        {
+            return null;
+        }
+
+        var buttons = new object[l.buttonCount];
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            Vector2 c = l.buttons[i].center;
+            buttons[i] = new { label = d.buttons[i], x = MathF.Round(c.X), y = MathF.Round(c.Y) };
+        }
+
+        Rect p = l.panel;
+        return new
+        {
+            title = d.title,
+            panel = new { x = p.x, y = p.y, width = p.width, height = p.height },
+            buttons,
+            field = l.hasField ? new { text = _fieldLabel.text, x = l.field.x, y = l.field.y, width = l.field.width, height = l.field.height } : null,
+        };
+    }
+
     /// <summary>Shows the dialog after those already waiting; callable from any thread.</summary>
     internal void Enqueue(DesktopDialog dialog)
     {
