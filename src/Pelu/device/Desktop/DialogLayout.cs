@@ -12,8 +12,9 @@ namespace Pelu.Device.Desktop;
 /// </summary>
 internal sealed class DialogLayout
 {
-    // Sizes at the reference window of 1280 × 720; everything scales with the window.
-    private const float ReferenceWidth = 1280f;
+    // Sizes for a window at least 900 wide and exactly 720 high; everything scales with the window, so a narrow
+    // (portrait) window still gets a panel across most of its width.
+    private const float ReferenceWidth = 900f;
     private const float ReferenceHeight = 720f;
     private const float PanelWidth = 820f;
     private const float Margin = 28f;

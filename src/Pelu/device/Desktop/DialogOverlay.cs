@@ -180,6 +180,11 @@ public sealed class DialogOverlay : SceneScript
         s_latest = this;
     }
 
+    // A disabled overlay hears no input, so it must not leave a dialog on screen that nothing can answer.
+    protected override void OnEnable() => _root?.SetActive(_current is not null);
+
+    protected override void OnDisable() => _root?.SetActive(false);
+
     protected override void OnDestroy()
     {
         _dead = true;

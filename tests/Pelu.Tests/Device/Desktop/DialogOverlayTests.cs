@@ -403,6 +403,12 @@ public sealed class DialogOverlayTests : IDisposable
         Rect before = Layout.panel;
         int titleSize = Layout.titleSize;
 
+        // Minimised on the way: nothing to lay out, nothing breaks, the dialog stays.
+        _host.world.screen.SetSize(0, 0);
+        _host.RunFrames(2);
+        Assert.Equal(before, Layout.panel);
+        Assert.True(Overlay.isOpen);
+
         _host.world.screen.SetSize(width, height);
         _host.Step();
         DialogLayout l = Layout;
