@@ -59,6 +59,9 @@ public sealed class DemoWindowTests(DisplayFixture displays)
         Assert.True(dr > 220 && dg < 180 && db < 100, $"first dot {dr},{dg},{db}");
         (int gr, int gg, int gb) = shot.Pixel(88, 44);
         Assert.True(Math.Abs(gr - gb) < 40 && gb > 150, $"second dot {gr},{gg},{gb}");
+        // The label's dark letters sit on the panel, drawn with the font's atlas.
+        var label = shot.Stats(250, 32, 180, 36);
+        Assert.True(label.LumaDeviation > 25 && Luma(label) < 225, $"label {label}");
     }
 
     [Fact]

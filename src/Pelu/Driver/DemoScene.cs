@@ -24,6 +24,20 @@ public static class DemoScene
         StatusRegistry.Add("demoHits", w => w.FindObjectOfType<DemoTarget>()?.hits);
     }
 
+    private static Font? LoadFont()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Andika-Regular.ttf");
+        try
+        {
+            return Font.FromTrueType(File.ReadAllBytes(path), "Andika");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"demo: no label, the font '{path}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
     public static void Build(World world)
     {
         World.Current = world;
@@ -85,10 +99,24 @@ public static class DemoScene
         guiCameraObject.AddComponent<GuiCameraFit>();
 
         var panel = new SceneObject("Panel", world) { layer = gui };
-        panel.AddComponent<MeshFilter>().sharedMesh = DemoMeshes.GuiQuad(16, 16, 232, 56,
+        panel.AddComponent<MeshFilter>().sharedMesh = DemoMeshes.GuiQuad(16, 16, 430, 56,
             new Color(1f, 1f, 1f, 0.85f), new Color(0.93f, 0.96f, 1f, 0.85f));
-        panel.AddComponent<MeshRenderer>().sharedMaterial = new Material("GUI") { name = "Panel", doubleSided = true };
+        // In the transparent queue like the label's font material, so the label sorts in front of the panel.
+        panel.AddComponent<MeshRenderer>().sharedMaterial = new Material("GUI") { name = "Panel", doubleSided = true, renderQueue = RenderQueue.Transparent };
         panel.transform.position = new Vector3(0, 0, 1f);
+
+        Font? font = LoadFont();
+        if (font is not null)
+        {
+            var label = new SceneObject("Label", world) { layer = gui };
+            label.transform.position = new Vector3(250f, -24f, 0f);
+            TextRenderer text = label.AddComponent<TextRenderer>();
+            text.font = font;
+            text.fontSize = 30;
+            text.characterSize = 1f;
+            text.color = new Color(0.25f, 0.3f, 0.45f);
+            text.text = "Tap the box!";
+        }
 
         script.dots = new Material[DemoTarget.DotCount];
         for (int i = 0; i < DemoTarget.DotCount; i++)
@@ -303,7 +331,7 @@ internal static class DemoMeshes
             _v.Add(centre - right + u);
             _v.Add(centre + right + u);
             _v.Add(centre + right - u);
-            // Texture coordinates start at the bottom-left corner.
+            // Texture coordinates start at the bottom-left.
             _uv.Add(new Vector2(0, 0));
             _uv.Add(new Vector2(0, tiles));
             _uv.Add(new Vector2(tiles, tiles));

@@ -99,6 +99,7 @@ internal static class ProgramDriver
         LaunchSettings.audioOutPath = options.audioOutPath is null ? null : Path.GetFullPath(options.audioOutPath, startDirectory);
         LaunchSettings.headless = options.headless;
         var world = new World();
+        world.prefs = new Platform.Prefs.PreferencesStore(LaunchSettings.prefsPath);
         if (LaunchSettings.audioOutPath is not null && !world.audio.StartCapture(LaunchSettings.audioOutPath))
         {
             stderr.WriteLine($"pelu: cannot write the mix to '{options.audioOutPath}'");

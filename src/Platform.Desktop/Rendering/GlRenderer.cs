@@ -13,8 +13,8 @@ namespace Platform.Desktop.Rendering;
 /// Draws a world's cameras through rlgl: each enabled camera in depth order, with its clear flags, culling
 /// mask, viewport and target texture; opaque objects first, then transparent ones by render queue and from
 /// back to front. Meshes are front-facing when their triangles run clockwise as seen from the front (the
-/// left-handed convention); texture coordinate (0, 0) is the bottom-left corner of a texture and (0, 1) its top
-/// row, as the engine's labels, sprites and imported models have them, while texture rows are stored top-down.
+/// left-handed convention); texture coordinate (0, 0) is the image's bottom-left corner while texture rows
+/// are stored top-down, and render textures are drawn so their rows are top-down too.
 /// </summary>
 public sealed unsafe class GlRenderer : IDisposable
 {

@@ -30,9 +30,9 @@ internal static class ShaderSources
         void main()
         {
             vNormal = (vec4(inNormal, 0.0) * uNormalMatrix).xyz;
-            // Texture coordinates start at the bottom-left; texture rows (and GL's t) start at the top.
-            vec2 st = inUv * uTexST.xy + uTexST.zw;
-            vUv = vec2(st.x, 1.0 - st.y);
+            // Texture coordinates start at the image's bottom-left, texture rows are stored top-down.
+            vec2 uv = inUv * uTexST.xy + uTexST.zw;
+            vUv = vec2(uv.x, 1.0 - uv.y);
             vColor = inColor;
             gl_Position = vec4(inPosition, 1.0) * uMvp;
         }

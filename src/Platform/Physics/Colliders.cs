@@ -216,6 +216,8 @@ public sealed class MeshCollider : Collider
             return;
         }
 
+        // A mirroring scale turns the winding round; swap it back so the front stays the front.
+        bool mirrored = frame.localToBody.GetDeterminant() < 0f;
         var indices = new List<int>();
         for (int sub = 0; sub < mesh.subMeshCount; sub++)
         {
@@ -226,8 +228,8 @@ public sealed class MeshCollider : Collider
                 if ((uint)a < (uint)points.Length && (uint)b < (uint)points.Length && (uint)c < (uint)points.Length)
                 {
                     indices.Add(a);
-                    indices.Add(b);
-                    indices.Add(c);
+                    indices.Add(mirrored ? c : b);
+                    indices.Add(mirrored ? b : c);
                 }
             }
         }

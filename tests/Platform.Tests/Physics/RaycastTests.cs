@@ -118,6 +118,12 @@ public sealed class RaycastTests
                 back.sharedMesh = QuadMesh(Vector3.UnitZ, 2f);
                 back.transform.position = new Vector3(0.3f, 0.2f, 10f);
                 break;
+            case "mirrored mesh keeps its front":
+                MeshCollider mirrored = new SceneObject("far", w).AddComponent<MeshCollider>();
+                mirrored.sharedMesh = QuadMesh(-Vector3.UnitZ, 2f);
+                mirrored.transform.position = new Vector3(0.3f, 0.2f, 10f);
+                mirrored.transform.localScale = new Vector3(-1f, 1f, 1f);
+                break;
             case "trigger by default":
                 Near().isTrigger = true;
                 Far();
@@ -179,6 +185,7 @@ public sealed class RaycastTests
     [InlineData("capsule along y", "far", 9.5f)]
     [InlineData("mesh front face", "far", 10f)]
     [InlineData("mesh back face", null, 0f)]
+    [InlineData("mirrored mesh keeps its front", "far", 10f)]
     [InlineData("trigger by default", "near", 4.5f)]
     [InlineData("trigger ignored by the query", "far", 9.5f)]
     [InlineData("trigger ignored by the world", "far", 9.5f)]
