@@ -58,6 +58,17 @@ public sealed class InputProbe : SceneScript
     }
 }
 
+/// <summary>Counts the pointer notices its collider's object hears.</summary>
+public sealed class PointerProbe : SceneScript
+{
+    public int downs;
+    public int ups;
+
+    protected override void OnPointerDown() => downs++;
+
+    protected override void OnPointerUp() => ups++;
+}
+
 public sealed class DialogOverlayTests : IDisposable
 {
     private readonly HeadlessHost _host;
@@ -299,6 +310,37 @@ public sealed class DialogOverlayTests : IDisposable
         _host.PressKey(KeyCode.Return);
         _host.RunFrames(4);
         Assert.Equal(["held", "up", "any,dialog key"], probe.seen);
+    }
+
+    [Fact]
+    public void Pointer_notices_do_not_reach_objects_under_the_dialog_even_when_physics_was_there_first()
+    {
+        var host = new HeadlessHost();
+        World w = host.world;
+        var cam = new SceneObject("Camera", w) { tag = "MainCamera" };
+        cam.transform.position = new Vector3(0f, 0f, -10f);
+        cam.AddComponent<Camera>();
+        var box = new SceneObject("Box", w);
+        box.AddComponent<Platform.Physics.BoxCollider>().size = Vector3.One;
+        PointerProbe probe = box.AddComponent<PointerProbe>();
+        host.Tap(640, 360);
+        host.RunFrames(2);
+        Assert.Equal((1, 1), (probe.downs, probe.ups));
+
+        DesktopNativeDialogs dialogs = DesktopNativeDialogs.Install(w);
+        var answers = new List<int?>();
+        Popups.ShowMessageBox("m", "t", ["OK"], answers.Add, 0, NoIcon);
+        host.RunUntil(() => dialogs.overlay.layout is not null, 5);
+        host.Tap(640, 360); // the box is right behind the panel
+        host.RunFrames(3);
+        Assert.Equal((1, 1), (probe.downs, probe.ups));
+
+        host.PressKey(KeyCode.Return);
+        host.RunFrames(2);
+        Assert.Equal([0], answers);
+        host.Tap(640, 360);
+        host.RunFrames(2);
+        Assert.Equal((2, 2), (probe.downs, probe.ups));
     }
 
     [Fact]
