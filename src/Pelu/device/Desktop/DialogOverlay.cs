@@ -125,10 +125,6 @@ public sealed class DialogOverlay : SceneScript
 
     internal TextRenderer ButtonLabel(int index) => _buttonLabels[index];
 
-    internal MeshRenderer ButtonRenderer(int index) => _buttons[index];
-
-    internal bool caretVisible => _caret.enabled && _fieldObjects.activeInHierarchy;
-
     /// <summary>
     /// The dialog on screen for the driver's status: title, panel, buttons with their centres in window pixels, and
     /// what the text field shows (bullets in password mode); null when none is shown.
@@ -336,19 +332,26 @@ public sealed class DialogOverlay : SceneScript
 
     private bool ShowNext()
     {
+        DesktopDialog? next;
         lock (_gate)
         {
-            _current = _waiting.Count > 0 ? _waiting.Dequeue() : null;
+            next = _waiting.Count > 0 ? _waiting.Dequeue() : null;
         }
 
+        if (next is null)
+        {
+            return false;
+        }
+
+        _current = next;
         _pressed = -1;
         _hover = -1;
         _repeatAt = float.MaxValue;
         _shownText = null;
         _layoutWidth = _layoutHeight = -1;
         _lastEdit = world!.time.unscaledTime;
-        _root.SetActive(_current is not null);
-        return _current is not null;
+        _root.SetActive(true);
+        return true;
     }
 
     private void HandleInput(InputState input, float now)
