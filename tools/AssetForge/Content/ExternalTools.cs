@@ -14,7 +14,7 @@ internal static class ExternalTools
     private static readonly Dictionary<string, string> InstallHints = new()
     {
         [Espeak] = "install it with 'sudo apt-get install espeak-ng' (it speaks the narrator clips)",
-        [Sox] = "install it with 'sudo apt-get install sox libsox-fmt-all' (it encodes the music as Ogg Vorbis)",
+        [Sox] = "install it with 'sudo apt-get install sox' (it encodes the music as Ogg Vorbis)",
     };
 
     /// <summary>
