@@ -195,10 +195,12 @@ public sealed class ContentAssetTests
         }
     }
 
-    [Fact]
-    public void The_zipper_loops_without_a_seam()
+    [Theory]
+    [InlineData("Audio/Sfx/Zipper")]
+    [InlineData("Audio/Music/Background")]
+    public void A_looping_clip_joins_its_end_to_its_start_without_a_seam(string path)
     {
-        float[] pcm = Samples(Store().Load<AudioClip>("Audio/Sfx/Zipper")!);
+        float[] pcm = Samples(Store().Load<AudioClip>(path)!);
         double typicalStep = Enumerable.Range(1, pcm.Length - 1).Average(i => Math.Abs(pcm[i] - pcm[i - 1]));
         double seam = Math.Abs(pcm[0] - pcm[^1]);
         Assert.True(seam < typicalStep * 4, $"the loop jumps by {seam:0.000} at its seam, a step is {typicalStep:0.000}");

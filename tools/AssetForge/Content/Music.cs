@@ -414,12 +414,13 @@ internal static class Music
             Parallel.For(0, sung.Length, i =>
             {
                 (string voice, string text, _, double beats, int midi) = _syllables[i];
-                double slot = Seconds(beats) * 0.92;
+                double slot = Seconds(beats) * 0.85;
                 // espeak-ng's pitch setting moves the voice about a semitone per 5 steps; the tune's contour is
                 // followed at a little under that, since speech glides around its pitch anyway.
                 int pitch = Math.Clamp(30 + 4 * (midi - 60), 10, 90);
                 Sound? voiced = null;
-                foreach (int speed in new[] { 150, 175, 200, 230, 270, 320, 380 })
+                // As slow as fits: slow speech holds its vowels, which is as near to singing as it gets.
+                foreach (int speed in new[] { 80, 95, 110, 130, 150, 175, 200, 230, 270, 320, 380 })
                 {
                     voiced = Narrator.Speak(voice, text, speed, pitch);
                     if (voiced.Seconds <= slot)
