@@ -55,7 +55,11 @@ public static class ContentForge
         }
         catch (ForgeException e)
         {
-            Console.Error.WriteLine("AssetForge: " + e.Message);
+            foreach (string line in e.Message.Split(Environment.NewLine))
+            {
+                Console.Error.WriteLine("AssetForge: " + line);
+            }
+
             return 1;
         }
     }

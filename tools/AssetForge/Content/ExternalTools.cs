@@ -27,7 +27,7 @@ internal static class ExternalTools
         if (missing.Count > 0)
         {
             throw new ForgeException(string.Join(Environment.NewLine,
-                missing.Select(t => $"AssetForge needs '{t}' on the PATH, but it is not there: {InstallHints[t]}.")));
+                missing.Select(t => $"'{t}' is not on the PATH: {InstallHints[t]}.")));
         }
     }
 
@@ -54,7 +54,7 @@ internal static class ExternalTools
     /// <summary>Runs a tool to completion and returns its standard output; a failure names the tool and the step.</summary>
     public static byte[] Run(string tool, IEnumerable<string> args, string step)
     {
-        string exe = Find(tool) ?? throw new ForgeException($"AssetForge needs '{tool}' for {step}: {InstallHints[tool]}.");
+        string exe = Find(tool) ?? throw new ForgeException($"'{tool}' is not on the PATH ({step}): {InstallHints[tool]}.");
         ProcessStartInfo info = new(exe)
         {
             RedirectStandardOutput = true,
