@@ -35,6 +35,7 @@ public class GUIAtlasSprite : GUISprite
     public float wasOrigW;
     protected TActionEmpty? _tmpAction;
     private bool _warnedNoInterval;
+    private const float DueTolerance = 1e-5f;
 
     public GUIAtlasSprite(GUISpriteBatch instance, Rect frame, float depth, UVRect uvFrame, bool aIsCentered, bool aIsFlipped)
         : base(instance, frame, depth, uvFrame, aIsCentered, aIsFlipped)
@@ -371,8 +372,11 @@ public class GUIAtlasSprite : GUISprite
             return;
         }
 
+        // Frame-clock steps add up with rounding (twice 0.05 s is not exactly 0.1 s): a frame that is due
+        // within a hundred-thousandth of a second counts as not due yet, so each frame keeps whole ticks.
+        float due = interval + DueTolerance;
         _timeDelta += CurrentDeltaTime();
-        if (_timeDelta <= interval)
+        if (_timeDelta <= due)
         {
             return;
         }
@@ -417,7 +421,7 @@ public class GUIAtlasSprite : GUISprite
             _timeDelta -= interval;
             RewriteUVInBatch();
         }
-        while (_timeDelta > interval);
+        while (_timeDelta > due);
     }
 
     private float CurrentDeltaTime()

@@ -177,6 +177,19 @@ public class TInputManager : SceneScript
         ref TouchAndMouse t = ref FakedInput.touches[0];
         InputState input = Input;
         Vector2 pointer = MousePosition();
+        if (t._phase == TouchPhase.Ended)
+        {
+            // The ended touch was reported for its one frame. A press in this very frame (a quick second
+            // click) is still taken, rather than lost to the frame the touch spends being cancelled.
+            Stamp(ref t);
+            t._phase = TouchPhase.Canceled;
+            FakedInput.touchCount = 0;
+            if (!input.GetMouseButtonDown(0))
+            {
+                return;
+            }
+        }
+
         switch (t._phase)
         {
             case TouchPhase.Canceled:
@@ -192,11 +205,6 @@ public class TInputManager : SceneScript
                     _mouseReleasePending = input.GetMouseButtonUp(0) && !input.GetMouseButton(0);
                 }
 
-                return;
-            case TouchPhase.Ended:
-                Stamp(ref t);
-                t._phase = TouchPhase.Canceled;
-                FakedInput.touchCount = 0;
                 return;
             case TouchPhase.Began:
             case TouchPhase.Moved:
