@@ -99,6 +99,7 @@ internal static class DeviceServices
     internal static void ResetForNewRun()
     {
         Native.Android.ResetForNewRun();
+        Permissions.Android.ResetForNewRun();
         LifecycleManager.ResetForNewRun();
         Utils.ResetForNewRun();
         Singleton<LifecycleManager>.applicationIsQuitting = false;

@@ -62,8 +62,28 @@ public sealed class Mesh : Asset
 
     public Bounds bounds;
 
+    private MeshChannels _changed = MeshChannels.All;
+
     /// <summary>Channels changed since the last upload, for the backend.</summary>
-    public MeshChannels changed { get; internal set; } = MeshChannels.All;
+    public MeshChannels changed
+    {
+        get => _changed;
+        internal set
+        {
+            if (value != MeshChannels.None)
+            {
+                version++;
+            }
+
+            _changed = value;
+        }
+    }
+
+    /// <summary>
+    /// Bumped on every change, never by an upload, so things derived from the mesh (a skinned copy) can tell
+    /// it changed without taking the backend's change marks.
+    /// </summary>
+    public int version { get; private set; }
 
     /// <summary>Counts uploads per channel, so tests and benchmarks can see what a frame sent.</summary>
     public int uploadCount { get; internal set; }

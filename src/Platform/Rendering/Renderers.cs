@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using Platform.Scene;
 
 namespace Platform.Rendering;
@@ -79,6 +81,25 @@ public abstract class Renderer : Component
 
     public bool isVisibleInHierarchy => _enabled && isActiveAndEnabled;
 
+    /// <summary>
+    /// Called by the backend for each camera about to draw this renderer, before <see cref="TryGetDrawable"/>.
+    /// Renderers whose geometry faces the camera (particles, trails) build it here; the others ignore it.
+    /// </summary>
+    public virtual void PrepareForCamera(Camera camera)
+    {
+    }
+
+    /// <summary>
+    /// What the backend draws this frame: a mesh whose sub-mesh i uses <see cref="sharedMaterials"/>[i], placed by
+    /// <paramref name="localToWorld"/> (row-vector convention). False when there is nothing to draw.
+    /// </summary>
+    public virtual bool TryGetDrawable([NotNullWhen(true)] out Mesh? mesh, out Matrix4x4 localToWorld)
+    {
+        mesh = null;
+        localToWorld = Matrix4x4.Identity;
+        return false;
+    }
+
     protected internal override void OnEnable() => world?.Components<Renderer>().Add(this);
 
     protected internal override void OnDisable() => world?.Components<Renderer>().Remove(this);
@@ -106,4 +127,17 @@ public sealed class MeshFilter : Component
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/>.</summary>
 public sealed class MeshRenderer : Renderer
 {
+    public override bool TryGetDrawable([NotNullWhen(true)] out Mesh? mesh, out Matrix4x4 localToWorld)
+    {
+        mesh = isVisibleInHierarchy ? GetComponent<MeshFilter>()?.sharedMesh : null;
+        if (mesh is null || mesh.isReleased)
+        {
+            mesh = null;
+            localToWorld = Matrix4x4.Identity;
+            return false;
+        }
+
+        localToWorld = transform.localToWorldMatrix;
+        return true;
+    }
 }

@@ -36,7 +36,15 @@ public sealed class SceneObject
     public string name
     {
         get => _name;
-        set => _name = value ?? "";
+        set
+        {
+            value ??= "";
+            if (_name != value)
+            {
+                _name = value;
+                world?.NoteHierarchyChanged();
+            }
+        }
     }
 
     public string tag { get; set; } = "Untagged";
@@ -96,6 +104,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         _components.Add(component);
+        world?.NoteHierarchyChanged();
         if (world is not null && _activeInHierarchy)
         {
             world.ActivateComponent(component);
@@ -298,6 +307,7 @@ public sealed class SceneObject
             return;
         }
 
+        world.NoteHierarchyChanged();
         world.UpdateRootMembership(this);
         RefreshActiveInHierarchy();
     }

@@ -66,6 +66,14 @@ public sealed partial class World
 
     public bool paused { get; private set; }
 
+    /// <summary>
+    /// Bumped whenever the shape of the scene graph changes (parents, names, components added or destroyed),
+    /// so caches of targets found by path know when to look again.
+    /// </summary>
+    public int hierarchyVersion { get; private set; }
+
+    internal void NoteHierarchyChanged() => hierarchyVersion++;
+
     public IReadOnlyList<SceneObject> rootObjects => _roots;
 
     /// <summary>The number of scripts currently taking part in the frame.</summary>
@@ -660,6 +668,7 @@ public sealed partial class World
         obj.SetActiveInHierarchyQuiet(false);
         obj.transform.DetachFromParentForDestroy();
         _roots.Remove(obj);
+        NoteHierarchyChanged();
     }
 
     private void DestroyComponentImmediate(Component c)
@@ -681,6 +690,7 @@ public sealed partial class World
 
         FinishComponent(c);
         c.sceneObject.RemoveComponentInternal(c);
+        NoteHierarchyChanged();
     }
 
     private void FinishComponent(Component c)

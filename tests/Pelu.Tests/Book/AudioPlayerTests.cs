@@ -1,0 +1,131 @@
+using kivPlugin;
+using Pelu.Book;
+using Platform.Audio;
+using Platform.Hosting;
+using Platform.Scene;
+using Xunit;
+
+namespace Pelu.Tests.Book;
+
+public sealed class AudioPlayerTests : IDisposable
+{
+    private readonly HeadlessHost _host = new(fixedDeltaTime: 0.1f);
+    private readonly AudioPlayer _player;
+
+    public AudioPlayerTests()
+    {
+        DeviceServices.ResetForNewRun();
+        var root = new SceneObject("Audio", _host.world);
+        _player = root.AddComponent<AudioPlayer>();
+        _player.musicPlayer = Channel(root, "Music", Clip("tune", 10f), 0.6f, loop: true);
+        _player.voicePlayer = Channel(root, "Voice", null, 1f);
+        _player.sfxPlayer = Channel(root, "Sfx", null, 1f);
+        _player.musicPlayer.Play();
+        _host.Step();
+    }
+
+    public void Dispose() => DeviceServices.ResetForNewRun();
+
+    private static AudioClip Clip(string name, float seconds, float level = 0.2f) =>
+        AudioClip.Create(name, Enumerable.Repeat(level, (int)(seconds * 8000)).ToArray(), 1, 8000);
+
+    private static AudioSource Channel(SceneObject root, string name, AudioClip? clip, float volume, bool loop = false)
+    {
+        var o = new SceneObject(name, root.world);
+        o.transform.SetParent(root.transform);
+        AudioSource s = o.AddComponent<AudioSource>();
+        s.playOnAwake = false;
+        s.clip = clip;
+        s.volume = volume;
+        s.loop = loop;
+        return s;
+    }
+
+    [Fact]
+    public void Starting_records_the_music_channels_clip_and_volume()
+    {
+        Assert.Same(_player, AudioPlayer.instance);
+        Assert.Equal("tune", _player.defaultMusic!.name);
+        Assert.Equal(0.6f, _player.primaryMusicVolume);
+    }
+
+    [Fact]
+    public void A_speaking_voice_is_not_restarted_but_a_forced_one_is()
+    {
+        AudioClip a = Clip("A", 1f), b = Clip("B", 1f);
+        _player.PlayVoiceOneShot(a);
+        _host.RunFrames(3);
+        _player.PlayVoiceOneShot(b);
+        Assert.Same(a, _player.voicePlayer!.clip);
+        Assert.InRange(_player.voicePlayer.time, 0.25f, 0.35f);
+
+        _player.PlayForcedVoiceOneShot(b);
+        Assert.Same(b, _player.voicePlayer.clip);
+        Assert.Equal(0f, _player.voicePlayer.time);
+        _host.RunFrames(12);
+        Assert.False(_player.voicePlayer.isPlaying);
+        _player.PlayVoiceOneShot(a);
+        Assert.Same(a, _player.voicePlayer.clip);
+    }
+
+    [Fact]
+    public void All_sound_off_goes_through_the_listener_and_mutes_the_effects_and_on_restores_both()
+    {
+        _player.TurnOnAllSound(false);
+        Assert.Equal(0f, _host.world.audio.listenerVolume);
+        Assert.True(_player.sfxPlayer!.mute);
+        Assert.False(_player.musicPlayer!.mute);
+        _player.TurnOnAllSound(true);
+        Assert.Equal(1f, _host.world.audio.listenerVolume);
+        Assert.False(_player.sfxPlayer.mute);
+    }
+
+    [Fact]
+    public void Reset_returns_to_the_starting_volume_not_to_full()
+    {
+        _player.SetMusicVolume(0.1f);
+        Assert.Equal(0.1f, _player.GetMusicVolume());
+        _player.ResetMusicVolume();
+        Assert.Equal(0.6f, _player.GetMusicVolume());
+    }
+
+    [Fact]
+    public void One_shots_overlap_each_other_and_the_looping_effect()
+    {
+        _player.StartPlayingSfx(Clip("Zipper", 0.5f));
+        _player.PlayOneShot(Clip("Click", 1f));
+        _player.PlayOneShot(Clip("Pop", 1f));
+        _host.RunFrames(8);
+        Assert.True(_player.sfxPlayer!.isPlaying);
+        Assert.True(_player.sfxPlayer.loop);
+        Assert.Equal(2, _player.sfxPlayer.source.playingOneShots);
+        _player.SetPitchSfx(1.5f);
+        Assert.Equal(1.5f, _player.sfxPlayer.pitch);
+        _player.StopPlayingSfx();
+        Assert.Null(_player.sfxPlayer.clip);
+        Assert.False(_player.sfxPlayer.isPlaying);
+    }
+
+    [Fact]
+    public void The_music_check_mutes_and_unmutes_the_music_channel_only()
+    {
+        Utils.RaiseTurnMusicOn(false);
+        Assert.True(_player.musicPlayer!.mute);
+        Assert.False(_player.voicePlayer!.mute);
+        Utils.RaiseTurnMusicOn(true);
+        Assert.False(_player.musicPlayer.mute);
+        Assert.Equal("Media Player is currently playing!", Utils.tryTurnMusicOnMessageBoxTitle);
+    }
+
+    [Fact]
+    public void Custom_music_plays_from_the_start_and_default_music_comes_back()
+    {
+        _host.RunFrames(5);
+        _player.PlayCustomMusic(Clip("song", 5f));
+        Assert.Equal(0f, _player.musicPlayer!.time);
+        Assert.True(_player.musicPlayer.isPlaying);
+        _player.PlayDefaultMusic();
+        Assert.Equal("tune", _player.musicPlayer.clip!.name);
+        Assert.True(_player.musicPlayer.isPlaying);
+    }
+}
