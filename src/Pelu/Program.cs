@@ -1,6 +1,95 @@
+using System.CommandLine;
+using System.Globalization;
+using Pelu.Driver;
+
 namespace Pelu;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        DemoScene.Register();
+        var script = new Option<string?>("--script") { Description = "Run the commands of FILE (see the README), then keep the window open or, with --quit at its end, exit.", HelpName = "FILE" };
+        var fixedDt = new Option<float>("--fixed-dt") { Description = "Advance the world by S seconds every frame, for deterministic runs.", HelpName = "S" };
+        var headless = new Option<bool>("--headless") { Description = "Run the script without a window, GL or audio device." };
+        var window = new Option<string>("--window") { Description = "Window size in pixels.", HelpName = "WxH", DefaultValueFactory = _ => "1280x720" };
+        var prefs = new Option<string?>("--prefs") { Description = "Keep preferences in this JSON file instead of the user's config directory.", HelpName = "PATH" };
+        var audioOut = new Option<string?>("--audio-out") { Description = "Also write everything played to this WAV file.", HelpName = "PATH.wav" };
+        var scene = new Option<string>("--scene") { Description = $"The scene to start ({string.Join(", ", SceneRegistry.names)}).", HelpName = "NAME", DefaultValueFactory = _ => SceneRegistry.defaultScene };
+
+        fixedDt.Validators.Add(r =>
+        {
+            float v = r.GetValueOrDefault<float>();
+            if (!(v > 0 && v <= 1))
+            {
+                r.AddError("--fixed-dt needs seconds above 0 and at most 1");
+            }
+        });
+        window.Validators.Add(r =>
+        {
+            if (!TryParseSize(r.GetValueOrDefault<string>() ?? "", out _, out _))
+            {
+                r.AddError("--window needs WIDTHxHEIGHT in pixels, for example 1280x720");
+            }
+        });
+        audioOut.Validators.Add(r =>
+        {
+            string? v = r.GetValueOrDefault<string?>();
+            if (v is not null && !v.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+            {
+                r.AddError("--audio-out needs a path ending in .wav");
+            }
+        });
+
+        var root = new RootCommand("Pelu: an interactive 3D alphabet book for young children.")
+        {
+            script, fixedDt, headless, window, prefs, audioOut, scene,
+        };
+        int exit = ProgramDriver.ExitOk;
+        root.SetAction(result =>
+        {
+            TryParseSize(result.GetValue(window) ?? "", out int w, out int h);
+            var options = new DriverOptions
+            {
+                scriptPath = result.GetValue(script),
+                fixedDeltaTime = result.GetValue(fixedDt),
+                headless = result.GetValue(headless),
+                width = w,
+                height = h,
+                prefsPath = result.GetValue(prefs),
+                audioOutPath = result.GetValue(audioOut),
+                scene = result.GetValue(scene) ?? SceneRegistry.defaultScene,
+            };
+            exit = ProgramDriver.Run(options, stdout, stderr);
+            return exit;
+        });
+
+        ParseResult parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (System.CommandLine.Parsing.ParseError e in parsed.Errors)
+            {
+                stderr.WriteLine("pelu: " + e.Message);
+            }
+
+            stderr.WriteLine("pelu: see --help");
+            return ProgramDriver.ExitUsage;
+        }
+
+        var config = new InvocationConfiguration { Output = stdout, Error = stderr };
+        int code = parsed.Invoke(config);
+        return code != 0 ? code : exit;
+    }
+
+    internal static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        string[] parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
 }

@@ -15,6 +15,8 @@ public sealed partial class World
             {
                 _audio = new Mixer();
                 AddSystem(FramePhase.EndOfFrame, AdvanceAudio);
+                // A capture must be a complete file however the run ends.
+                AddShutdownHook(_audio.StopCapture);
             }
 
             return _audio;

@@ -7,5 +7,17 @@ public sealed partial class World
     private PhysicsWorld? _physics;
 
     /// <summary>This world's rigid bodies, colliders, ray casts and collision notices; made on first use.</summary>
-    public PhysicsWorld physics => _physics ??= new PhysicsWorld(this);
+    public PhysicsWorld physics
+    {
+        get
+        {
+            if (_physics is null)
+            {
+                _physics = new PhysicsWorld(this);
+                AddShutdownHook(_physics.Dispose);
+            }
+
+            return _physics;
+        }
+    }
 }

@@ -5,6 +5,7 @@ namespace Platform.Scene;
 public sealed partial class World
 {
     private PreferencesStore? _prefs;
+    private bool _prefsSavedAtShutdown;
 
     /// <summary>
     /// The preferences store. Hosts hand in the user's store (or the one named on the command line); a world
@@ -12,7 +13,25 @@ public sealed partial class World
     /// </summary>
     public PreferencesStore prefs
     {
-        get => _prefs ??= new PreferencesStore(Path.Combine(Path.GetTempPath(), "pelu-scratch-prefs", Guid.NewGuid().ToString("N") + ".json"));
-        set => _prefs = value;
+        get
+        {
+            if (_prefs is null)
+            {
+                prefs = new PreferencesStore(Path.Combine(Path.GetTempPath(), "pelu-scratch-prefs", Guid.NewGuid().ToString("N") + ".json"));
+            }
+
+            return _prefs!;
+        }
+
+        set
+        {
+            _prefs = value;
+            if (!_prefsSavedAtShutdown)
+            {
+                // The store writes its keys to disk on its own when the app quits.
+                _prefsSavedAtShutdown = true;
+                AddShutdownHook(() => _prefs?.Save());
+            }
+        }
     }
 }

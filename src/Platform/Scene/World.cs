@@ -36,6 +36,7 @@ public sealed partial class World
     private readonly List<(object Target, double Due)> _destroyQueue = new(32);
     private readonly List<Action>[] _systems = [[], [], [], [], []];
     private readonly Dictionary<Type, object> _registries = [];
+    private readonly List<Action> _shutdownHooks = [];
     private bool _scriptsDirty;
     private bool _shutDown;
 
@@ -93,6 +94,9 @@ public sealed partial class World
             return n;
         }
     }
+
+    /// <summary>Engine work for the end of the world, after every object is gone (free native memory, close files).</summary>
+    public void AddShutdownHook(Action hook) => _shutdownHooks.Add(hook);
 
     /// <summary>Adds engine work to a point of the frame. Systems run in the order they were added.</summary>
     public void AddSystem(FramePhase phase, Action system) => _systems[(int)phase].Add(system);
@@ -233,6 +237,18 @@ public sealed partial class World
         foreach (SceneObject root in _roots.ToArray())
         {
             DestroyImmediate(root);
+        }
+
+        foreach (Action hook in _shutdownHooks)
+        {
+            try
+            {
+                hook();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Shutdown step failed: {e}");
+            }
         }
 
         if (Current == this)

@@ -210,9 +210,11 @@ public sealed class LifecycleTests : IDisposable
         World.SetPaused(true);
         World.SetPaused(true);
         World.SetPaused(false);
+        World.AddShutdownHook(() => Journal.entries.Add("hook"));
+        World.Shutdown();
         World.Shutdown();
 
-        Assert.Equal(["a.Pause", "a.Resume", "a.Quit", "a.OnDisable", "a.OnDestroy"], Journal.entries);
+        Assert.Equal(["a.Pause", "a.Resume", "a.Quit", "a.OnDisable", "a.OnDestroy", "hook"], Journal.entries);
         Assert.Empty(World.rootObjects);
     }
 
@@ -252,5 +254,30 @@ public sealed class LifecycleTests : IDisposable
         Assert.Null(root.GetComponentInChildren<Journal>());
         Assert.Same(j, root.GetComponentInChildren<Journal>(includeInactive: true));
         Assert.Null(World.Find("leaf"));
+    }
+}
+
+public sealed class WorldPrefsTests
+{
+    [Fact]
+    public void Preferences_reach_the_disk_when_the_world_shuts_down()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pelu-worldprefs-" + Guid.NewGuid().ToString("N"));
+        string path = Path.Combine(dir, "prefs.json");
+        try
+        {
+            var world = new World { prefs = new Platform.Prefs.PreferencesStore(path) };
+            world.prefs.SetInt("soundIsOn", 0);
+            Assert.False(File.Exists(path));
+            world.Shutdown();
+            Assert.Equal(0, new Platform.Prefs.PreferencesStore(path).GetInt("soundIsOn", 1));
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, true);
+            }
+        }
     }
 }

@@ -1,0 +1,234 @@
+using Platform.Desktop;
+using Platform.Hosting;
+using Platform.Input;
+using Platform.Scene;
+
+namespace Pelu.Driver;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class DriverOptions
+{
+    public string? scriptPath;
+    public float fixedDeltaTime;
+    public bool headless;
+    public int width = 1280;
+    public int height = 720;
+    public string? prefsPath;
+    public string? audioOutPath;
+    public string scene = SceneRegistry.defaultScene;
+}
+
+/// <summary>
+/// Settings of this run that features read when they start: where preferences live (<c>--prefs</c>) and
+/// where the mix is also written (<c>--audio-out</c>, already capturing when the scene is built). Paths are absolute, resolved against the directory the
+/// program was started in.
+/// </summary>
+public static class LaunchSettings
+{
+    public static string? prefsPath { get; internal set; }
+
+    public static string? audioOutPath { get; internal set; }
+
+    public static bool headless { get; internal set; }
+}
+
+/// <summary>Runs a scene on the window or the headless host, optionally driven by a script.</summary>
+internal static class ProgramDriver
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+
+    private const float DefaultHeadlessStep = 1f / 60f;
+
+    public static int Run(DriverOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        string startDirectory = Directory.GetCurrentDirectory();
+        List<ScriptCommand>? commands = null;
+        string scriptName = "";
+        if (options.scriptPath is not null)
+        {
+            string path = Path.GetFullPath(options.scriptPath, startDirectory);
+            scriptName = options.scriptPath;
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"pelu: cannot read the script '{options.scriptPath}': {e.Message}");
+                return ExitUsage;
+            }
+
+            commands = ScriptParser.Parse(text, out List<ScriptError> errors);
+            if (errors.Count > 0)
+            {
+                foreach (ScriptError e in errors)
+                {
+                    stderr.WriteLine($"{scriptName}:{e.line}: {e.message}");
+                }
+
+                stderr.WriteLine($"pelu: the script has {errors.Count} error{(errors.Count == 1 ? "" : "s")}; nothing was run");
+                return ExitUsage;
+            }
+
+            // Screenshot paths are the user's, relative to where the program was started.
+            for (int i = 0; i < commands.Count; i++)
+            {
+                if (commands[i].op == ScriptOp.Screenshot)
+                {
+                    commands[i] = commands[i] with { text = Path.GetFullPath(commands[i].text, startDirectory) };
+                }
+            }
+        }
+
+        if (!SceneRegistry.TryGet(options.scene, out Action<World> build))
+        {
+            stderr.WriteLine($"pelu: unknown scene '{options.scene}' (known: {string.Join(", ", SceneRegistry.names)})");
+            return ExitUsage;
+        }
+
+        if (options.headless && commands is null)
+        {
+            stderr.WriteLine("pelu: --headless needs --script FILE (there is no window to close)");
+            return ExitUsage;
+        }
+
+        LaunchSettings.prefsPath = options.prefsPath is null ? null : Path.GetFullPath(options.prefsPath, startDirectory);
+        LaunchSettings.audioOutPath = options.audioOutPath is null ? null : Path.GetFullPath(options.audioOutPath, startDirectory);
+        LaunchSettings.headless = options.headless;
+        var world = new World();
+        world.prefs = new Platform.Prefs.PreferencesStore(LaunchSettings.prefsPath);
+        if (LaunchSettings.audioOutPath is not null && !world.audio.StartCapture(LaunchSettings.audioOutPath))
+        {
+            stderr.WriteLine($"pelu: cannot write the mix to '{options.audioOutPath}'");
+            return ExitFailure;
+        }
+
+        IFrameHost host = options.headless
+            ? new HeadlessFrameHost(world, options)
+            : new WindowFrameHost(world, options);
+        try
+        {
+            host.Open();
+        }
+        catch (InvalidOperationException e)
+        {
+            stderr.WriteLine("pelu: " + e.Message);
+            host.Dispose();
+            return ExitFailure;
+        }
+
+        var runner = commands is null ? null : new ScriptRunner(commands, scriptName, stdout, stderr);
+        try
+        {
+            build(world);
+            while (true)
+            {
+                runner?.BeginFrame(world);
+                if (runner is { quit: true } || (runner is { finished: true } && options.headless))
+                {
+                    break;
+                }
+
+                bool alive = host.Step(runner, runner?.screenshotPath, out string? screenshotError);
+                runner?.EndFrame(world, screenshotError);
+                if (!alive || runner is { quit: true })
+                {
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            // Scripts hear the quit and save what they keep before the window goes.
+            world.Shutdown();
+            host.Dispose();
+            world.audio.StopCapture();
+        }
+
+        return runner?.exitCode ?? ExitOk;
+    }
+
+    /// <summary>One frame of either host, with the script's input and a screenshot when due.</summary>
+    private interface IFrameHost : IDisposable
+    {
+        void Open();
+
+        bool Step(ScriptRunner? runner, string? screenshotPath, out string? screenshotError);
+    }
+
+    private sealed class HeadlessFrameHost : IFrameHost
+    {
+        private readonly HeadlessHost _host;
+        private readonly Action<InputState> _apply;
+        private ScriptRunner? _runner;
+
+        public HeadlessFrameHost(World world, DriverOptions options)
+        {
+            _host = new HeadlessHost(world, options.fixedDeltaTime > 0 ? options.fixedDeltaTime : DefaultHeadlessStep, options.width, options.height);
+            _apply = input => _runner?.ApplyInput(input, _host.world.screen.height);
+        }
+
+        public void Open()
+        {
+        }
+
+        public bool Step(ScriptRunner? runner, string? screenshotPath, out string? screenshotError)
+        {
+            _runner = runner;
+            _host.Enqueue(_apply);
+            _host.Step();
+            screenshotError = screenshotPath is null ? null : "the headless host has no window and draws nothing; run without --headless";
+            return !_host.world.quitRequested;
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class WindowFrameHost : IFrameHost
+    {
+        private readonly DesktopHost _host;
+        private ScriptRunner? _runner;
+
+        public WindowFrameHost(World world, DriverOptions options)
+        {
+            _host = new DesktopHost(world, new DesktopOptions
+            {
+                width = options.width,
+                height = options.height,
+                fixedDeltaTime = options.fixedDeltaTime,
+            });
+            _host.scriptedInput = input => _runner?.ApplyInput(input, world.screen.height);
+        }
+
+        public void Open()
+        {
+            string? problem = DesktopHost.CheckDisplay();
+            if (problem is not null)
+            {
+                throw new InvalidOperationException("cannot open a window: " + problem);
+            }
+
+            _host.Open();
+        }
+
+        public bool Step(ScriptRunner? runner, string? screenshotPath, out string? screenshotError)
+        {
+            _runner = runner;
+            if (screenshotPath is not null)
+            {
+                _host.RequestScreenshot(screenshotPath);
+            }
+
+            bool alive = _host.Step();
+            screenshotError = screenshotPath is null ? null : _host.screenshotError;
+            return alive;
+        }
+
+        public void Dispose() => _host.Dispose();
+    }
+}

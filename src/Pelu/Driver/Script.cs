@@ -1,0 +1,296 @@
+using System.Globalization;
+using System.Text;
+using Platform.Input;
+
+namespace Pelu.Driver;
+
+internal enum ScriptOp
+{
+    Wait,
+    Frames,
+    Tap,
+    Down,
+    Move,
+    Up,
+    Drag,
+    Key,
+    Text,
+    Screenshot,
+    Status,
+    Quit,
+}
+
+/// <summary>One line of a driver script. Coordinates are window pixels with the origin top-left.</summary>
+internal sealed record ScriptCommand(int line, ScriptOp op, float[] numbers, string text = "", KeyCode key = KeyCode.None);
+
+/// <summary>A problem with one script line.</summary>
+internal readonly record struct ScriptError(int line, string message);
+
+/// <summary>
+/// Reads driver scripts: one command a line, <c>#</c> comment lines and blank lines ignored. The whole
+/// script is checked before anything runs, so a typo on the last line costs no run.
+/// </summary>
+internal static class ScriptParser
+{
+    public const int MaxTextPerLine = 4096;
+
+    private static readonly Dictionary<string, KeyCode> KeyAliases = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Enter"] = KeyCode.Return,
+        ["Esc"] = KeyCode.Escape,
+        ["Back"] = KeyCode.Escape,
+        ["Left"] = KeyCode.LeftArrow,
+        ["Right"] = KeyCode.RightArrow,
+        ["Up"] = KeyCode.UpArrow,
+        ["Down"] = KeyCode.DownArrow,
+        ["Shift"] = KeyCode.LeftShift,
+        ["Ctrl"] = KeyCode.LeftControl,
+        ["Control"] = KeyCode.LeftControl,
+        ["Alt"] = KeyCode.LeftAlt,
+    };
+
+    public static List<ScriptCommand> Parse(string script, out List<ScriptError> errors)
+    {
+        var commands = new List<ScriptCommand>();
+        errors = [];
+        string[] lines = script.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+            {
+                continue;
+            }
+
+            string? error = ParseLine(i + 1, line, out ScriptCommand? command);
+            if (error is not null)
+            {
+                errors.Add(new ScriptError(i + 1, error));
+            }
+            else
+            {
+                commands.Add(command!);
+            }
+        }
+
+        return commands;
+    }
+
+    /// <summary>A key by its name (KeyCode names, digits, and a few aliases such as Enter and Esc).</summary>
+    public static bool TryParseKey(string name, out KeyCode key)
+    {
+        key = KeyCode.None;
+        if (name.Length == 1 && char.IsAsciiDigit(name[0]))
+        {
+            key = KeyCode.Alpha0 + (name[0] - '0');
+            return true;
+        }
+
+        if (KeyAliases.TryGetValue(name, out key))
+        {
+            return true;
+        }
+
+        // Enum parsing would also take numbers; only names count.
+        if (!char.IsAsciiLetter(name[0]) || !Enum.TryParse(name, ignoreCase: true, out key) || key == KeyCode.None)
+        {
+            key = KeyCode.None;
+            return false;
+        }
+
+        return true;
+    }
+
+    private static string? ParseLine(int number, string line, out ScriptCommand? command)
+    {
+        command = null;
+        int space = line.IndexOfAny([' ', '\t']);
+        string word = (space < 0 ? line : line[..space]).ToLowerInvariant();
+        string rest = space < 0 ? "" : line[(space + 1)..].Trim();
+        string[] args = rest.Length == 0 ? [] : rest.Split([' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+        switch (word)
+        {
+            case "wait":
+                return Numbers(number, ScriptOp.Wait, args, ["SECONDS"], nonNegative: true, out command);
+            case "frames":
+                {
+                    string? e = Numbers(number, ScriptOp.Frames, args, ["N"], nonNegative: true, out command);
+                    if (e is null && command!.numbers[0] != MathF.Floor(command.numbers[0]))
+                    {
+                        command = null;
+                        return $"frames needs a whole number, got '{args[0]}'";
+                    }
+
+                    return e;
+                }
+
+            case "tap":
+                return Numbers(number, ScriptOp.Tap, args, ["X", "Y"], nonNegative: false, out command);
+            case "down":
+                return Numbers(number, ScriptOp.Down, args, ["X", "Y"], nonNegative: false, out command);
+            case "move":
+                return Numbers(number, ScriptOp.Move, args, ["X", "Y"], nonNegative: false, out command);
+            case "up":
+                return Numbers(number, ScriptOp.Up, args, ["X", "Y"], nonNegative: false, out command);
+            case "drag":
+                {
+                    string? e = Numbers(number, ScriptOp.Drag, args, ["X1", "Y1", "X2", "Y2", "SECONDS"], nonNegative: false, out command);
+                    if (e is null && command!.numbers[4] < 0)
+                    {
+                        command = null;
+                        return "drag needs SECONDS of 0 or more";
+                    }
+
+                    return e;
+                }
+
+            case "key":
+                if (args.Length != 1)
+                {
+                    return "key needs one key NAME, for example 'key Escape'";
+                }
+
+                if (!TryParseKey(args[0], out KeyCode key))
+                {
+                    return $"unknown key '{args[0]}'";
+                }
+
+                command = new ScriptCommand(number, ScriptOp.Key, [], key: key);
+                return null;
+            case "text":
+                {
+                    if (rest.Length == 0)
+                    {
+                        return "text needs a STRING";
+                    }
+
+                    string? e = Unquote(rest, out string text);
+                    if (e is not null)
+                    {
+                        return e;
+                    }
+
+                    if (text.Length > MaxTextPerLine)
+                    {
+                        return $"text is longer than {MaxTextPerLine} characters";
+                    }
+
+                    command = new ScriptCommand(number, ScriptOp.Text, [], text);
+                    return null;
+                }
+
+            case "screenshot":
+                {
+                    if (rest.Length == 0)
+                    {
+                        return "screenshot needs a PATH ending in .png";
+                    }
+
+                    string? e = Unquote(rest, out string path);
+                    if (e is not null)
+                    {
+                        return e;
+                    }
+
+                    if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        return $"screenshot PATH must end in .png, got '{path}'";
+                    }
+
+                    command = new ScriptCommand(number, ScriptOp.Screenshot, [], path);
+                    return null;
+                }
+
+            case "status":
+            case "quit":
+                if (args.Length != 0)
+                {
+                    return $"{word} takes no arguments";
+                }
+
+                command = new ScriptCommand(number, word == "status" ? ScriptOp.Status : ScriptOp.Quit, []);
+                return null;
+            default:
+                return $"unknown command '{word}' (known: wait, frames, tap, down, move, up, drag, key, text, screenshot, status, quit)";
+        }
+    }
+
+    private static string? Numbers(int line, ScriptOp op, string[] args, string[] names, bool nonNegative, out ScriptCommand? command)
+    {
+        command = null;
+        string name = op.ToString().ToLowerInvariant();
+        if (args.Length != names.Length)
+        {
+            return $"{name} needs {string.Join(' ', names)}, got {args.Length} value{(args.Length == 1 ? "" : "s")}";
+        }
+
+        float[] values = new float[args.Length];
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !float.IsFinite(values[i]))
+            {
+                return $"{name}: {names[i]} must be a number, got '{args[i]}'";
+            }
+
+            if (nonNegative && values[i] < 0)
+            {
+                return $"{name}: {names[i]} must be 0 or more, got '{args[i]}'";
+            }
+        }
+
+        command = new ScriptCommand(line, op, values);
+        return null;
+    }
+
+    // A value in double quotes may use \" \\ \n and \t; anything else is taken as written.
+    private static string? Unquote(string value, out string result)
+    {
+        result = value;
+        if (!value.StartsWith('"'))
+        {
+            return null;
+        }
+
+        if (value.Length < 2 || !value.EndsWith('"'))
+        {
+            return "a quoted value needs its closing \"";
+        }
+
+        var sb = new StringBuilder(value.Length);
+        for (int i = 1; i < value.Length - 1; i++)
+        {
+            char c = value[i];
+            if (c != '\\')
+            {
+                sb.Append(c);
+                continue;
+            }
+
+            if (++i >= value.Length - 1)
+            {
+                return "a quoted value ends in a lone backslash";
+            }
+
+            switch (value[i])
+            {
+                case '"':
+                    sb.Append('"');
+                    break;
+                case '\\':
+                    sb.Append('\\');
+                    break;
+                case 'n':
+                    sb.Append('\n');
+                    break;
+                case 't':
+                    sb.Append('\t');
+                    break;
+                default:
+                    return $"unknown escape '\\{value[i]}' in a quoted value";
+            }
+        }
+
+        result = sb.ToString();
+        return null;
+    }
+}

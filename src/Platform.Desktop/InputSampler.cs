@@ -1,0 +1,299 @@
+using System.Numerics;
+using Platform.Input;
+using Raylib_cs;
+
+namespace Platform.Desktop;
+
+/// <summary>
+/// Turns the native library's input state into <see cref="InputState"/> events. The library only keeps the
+/// state of the last poll, so the host polls often between frames and this class collects every change in
+/// order; a key pressed and released inside one poll still shows up through the library's press queue, and
+/// the frame then sees both edges.
+/// </summary>
+internal sealed class InputSampler
+{
+    private const int MaxEvents = 256;
+    private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    private static readonly KeyCode[] RaylibToKey = BuildKeyMap();
+
+    private readonly Event[] _events = new Event[MaxEvents];
+    private readonly bool[] _buttons = new bool[3];
+    private readonly int[] _heldBy = new int[KeyCount];
+    private readonly Touch[] _touches = new Touch[InputState.MaxTouches];
+    private readonly Touch[] _previousTouches = new Touch[InputState.MaxTouches];
+    private int _eventCount;
+    private int _touchCount;
+    private int _previousTouchCount;
+    private Vector2 _mouse = new(float.NaN, float.NaN);
+    private bool _mouseMoved;
+    private Vector2 _scroll;
+
+    private enum Kind : byte
+    {
+        Button,
+        Key,
+        Char,
+    }
+
+    private struct Event
+    {
+        public Kind kind;
+        public int code;
+        public bool down;
+    }
+
+    /// <summary>Reads what the last <c>PollInputEvents</c> left behind.</summary>
+    public void Collect()
+    {
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down != _buttons[b])
+            {
+                _buttons[b] = down;
+                Add(Kind.Button, b, down);
+            }
+        }
+
+        int raylibKey;
+        while ((raylibKey = Raylib.GetKeyPressed()) != 0)
+        {
+            KeyCode key = Map(raylibKey);
+            if (key == KeyCode.None)
+            {
+                continue;
+            }
+
+            if (_heldBy[(int)key] != 0)
+            {
+                // Still held from before: the earlier release was missed; show it so this press is an edge.
+                Add(Kind.Key, (int)key, false);
+            }
+
+            _heldBy[(int)key] = raylibKey;
+            Add(Kind.Key, (int)key, true);
+        }
+
+        for (int k = 1; k < KeyCount; k++)
+        {
+            if (_heldBy[k] != 0 && !Raylib.IsKeyDown((KeyboardKey)_heldBy[k]))
+            {
+                _heldBy[k] = 0;
+                Add(Kind.Key, k, false);
+            }
+        }
+
+        int c;
+        while ((c = Raylib.GetCharPressed()) != 0)
+        {
+            Add(Kind.Char, c, true);
+        }
+
+        Vector2 mouse = Raylib.GetMousePosition();
+        if (mouse != _mouse)
+        {
+            _mouse = mouse;
+            _mouseMoved = true;
+        }
+
+        _scroll += Raylib.GetMouseWheelMoveV();
+        CollectTouches();
+    }
+
+    /// <summary>Hands the collected events to the world's input for the frame that starts now.</summary>
+    public void Apply(InputState input, int screenHeight)
+    {
+        input.NewFrame();
+        for (int i = 0; i < _eventCount; i++)
+        {
+            Event e = _events[i];
+            switch (e.kind)
+            {
+                case Kind.Button:
+                    input.SetMouseButton(e.code, e.down);
+                    break;
+                case Kind.Key:
+                    input.SetKey((KeyCode)e.code, e.down);
+                    break;
+                case Kind.Char:
+                    AddCodePoint(input, e.code);
+                    break;
+            }
+        }
+
+        _eventCount = 0;
+        if (_mouseMoved)
+        {
+            // The window's y grows downwards; the app's grows upwards from the bottom edge.
+            input.SetMousePosition(new Vector2(_mouse.X, screenHeight - _mouse.Y));
+            _mouseMoved = false;
+        }
+
+        if (_scroll != Vector2.Zero)
+        {
+            input.AddScroll(_scroll);
+            _scroll = Vector2.Zero;
+        }
+
+        if (_touchCount > 0 || _previousTouchCount > 0)
+        {
+            ApplyTouches(input, screenHeight);
+        }
+    }
+
+    /// <summary>The window lost focus: nothing stays held.</summary>
+    public void ReleaseAll(InputState input)
+    {
+        Array.Clear(_heldBy);
+        Array.Clear(_buttons);
+        _eventCount = 0;
+        _touchCount = 0;
+        _previousTouchCount = 0;
+        input.ReleaseAll();
+    }
+
+    public static KeyCode Map(int raylibKey) => (uint)raylibKey < (uint)RaylibToKey.Length ? RaylibToKey[raylibKey] : KeyCode.None;
+
+    private void Add(Kind kind, int code, bool down)
+    {
+        if (_eventCount == MaxEvents)
+        {
+            return;
+        }
+
+        _events[_eventCount++] = new Event { kind = kind, code = code, down = down };
+    }
+
+    private static void AddCodePoint(InputState input, int codePoint)
+    {
+        if (codePoint is < 0x20 or (>= 0x7F and < 0xA0) || codePoint > 0x10FFFF)
+        {
+            return;
+        }
+
+        if (codePoint < 0x10000)
+        {
+            input.AddText((char)codePoint);
+        }
+        else
+        {
+            int v = codePoint - 0x10000;
+            input.AddText((char)(0xD800 + (v >> 10)));
+            input.AddText((char)(0xDC00 + (v & 0x3FF)));
+        }
+    }
+
+    // On the desktop the library mirrors the left mouse button as touch 0; only other points are real touches.
+    private void CollectTouches()
+    {
+        int n = Math.Min(Raylib.GetTouchPointCount(), InputState.MaxTouches);
+        _touchCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 p = Raylib.GetTouchPosition(i);
+            int id = Raylib.GetTouchPointId(i);
+            if (n == 1 && _buttons[0] && Vector2.DistanceSquared(p, _mouse) < 1f)
+            {
+                continue;
+            }
+
+            _touches[_touchCount++] = new Touch { fingerId = id, position = p };
+        }
+    }
+
+    private void ApplyTouches(InputState input, int screenHeight)
+    {
+        Span<Touch> frame = stackalloc Touch[InputState.MaxTouches];
+        int count = 0;
+        for (int i = 0; i < _touchCount; i++)
+        {
+            Touch t = _touches[i];
+            t.position = new Vector2(t.position.X, screenHeight - t.position.Y);
+            t.phase = TouchPhase.Began;
+            t.tapCount = 1;
+            for (int j = 0; j < _previousTouchCount; j++)
+            {
+                if (_previousTouches[j].fingerId == t.fingerId)
+                {
+                    t.deltaPosition = t.position - _previousTouches[j].position;
+                    t.phase = t.deltaPosition == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                    break;
+                }
+            }
+
+            frame[count++] = t;
+        }
+
+        for (int j = 0; j < _previousTouchCount && count < frame.Length; j++)
+        {
+            Touch old = _previousTouches[j];
+            bool still = false;
+            for (int i = 0; i < _touchCount; i++)
+            {
+                still |= _touches[i].fingerId == old.fingerId;
+            }
+
+            if (!still && old.phase != TouchPhase.Ended)
+            {
+                old.phase = TouchPhase.Ended;
+                old.deltaPosition = Vector2.Zero;
+                frame[count++] = old;
+            }
+        }
+
+        input.SetTouches(frame[..count]);
+        _previousTouchCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (frame[i].phase != TouchPhase.Ended)
+            {
+                _previousTouches[_previousTouchCount++] = frame[i];
+            }
+        }
+    }
+
+    private static KeyCode[] BuildKeyMap()
+    {
+        var map = new KeyCode[400];
+        void Set(KeyboardKey k, KeyCode c) => map[(int)k] = c;
+        Set(KeyboardKey.Backspace, KeyCode.Backspace);
+        Set(KeyboardKey.Tab, KeyCode.Tab);
+        Set(KeyboardKey.Enter, KeyCode.Return);
+        Set(KeyboardKey.KpEnter, KeyCode.Return);
+        Set(KeyboardKey.Escape, KeyCode.Escape);
+        Set(KeyboardKey.Space, KeyCode.Space);
+        Set(KeyboardKey.Delete, KeyCode.Delete);
+        Set(KeyboardKey.Left, KeyCode.LeftArrow);
+        Set(KeyboardKey.Right, KeyCode.RightArrow);
+        Set(KeyboardKey.Up, KeyCode.UpArrow);
+        Set(KeyboardKey.Down, KeyCode.DownArrow);
+        Set(KeyboardKey.Home, KeyCode.Home);
+        Set(KeyboardKey.End, KeyCode.End);
+        Set(KeyboardKey.PageUp, KeyCode.PageUp);
+        Set(KeyboardKey.PageDown, KeyCode.PageDown);
+        Set(KeyboardKey.LeftShift, KeyCode.LeftShift);
+        Set(KeyboardKey.RightShift, KeyCode.RightShift);
+        Set(KeyboardKey.LeftControl, KeyCode.LeftControl);
+        Set(KeyboardKey.RightControl, KeyCode.RightControl);
+        Set(KeyboardKey.LeftAlt, KeyCode.LeftAlt);
+        Set(KeyboardKey.RightAlt, KeyCode.RightAlt);
+        Set(KeyboardKey.KeyboardMenu, KeyCode.Menu);
+        for (int i = 0; i < 10; i++)
+        {
+            Set(KeyboardKey.Zero + i, KeyCode.Alpha0 + i);
+            Set(KeyboardKey.Kp0 + i, KeyCode.Alpha0 + i);
+        }
+
+        for (int i = 0; i < 26; i++)
+        {
+            Set(KeyboardKey.A + i, KeyCode.A + i);
+        }
+
+        for (int i = 0; i < 12; i++)
+        {
+            Set(KeyboardKey.F1 + i, KeyCode.F1 + i);
+        }
+
+        return map;
+    }
+}

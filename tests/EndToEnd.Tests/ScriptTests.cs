@@ -1,0 +1,246 @@
+using System.Text.Json;
+using EndToEnd.Tests.Support;
+using Pelu.Driver;
+using Platform.Input;
+using Platform.Scene;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The script language: what it refuses, and how its commands map onto frames.</summary>
+public sealed class ScriptTests
+{
+    [Theory]
+    [InlineData("wait", "wait needs SECONDS")]
+    [InlineData("wait -1", "must be 0 or more")]
+    [InlineData("wait soon", "must be a number")]
+    [InlineData("wait NaN", "must be a number")]
+    [InlineData("frames 2.5", "whole number")]
+    [InlineData("tap 10", "tap needs X Y, got 1 value")]
+    [InlineData("tap 10 20 30", "got 3 values")]
+    [InlineData("drag 0 0 10 10", "drag needs X1 Y1 X2 Y2 SECONDS")]
+    [InlineData("drag 0 0 10 10 -2", "SECONDS of 0 or more")]
+    [InlineData("key", "key needs one key NAME")]
+    [InlineData("key Hyper", "unknown key 'Hyper'")]
+    [InlineData("key 65", "unknown key '65'")]
+    [InlineData("key None", "unknown key 'None'")]
+    [InlineData("text", "text needs a STRING")]
+    [InlineData("text \"open", "closing \"")]
+    [InlineData("text \"a\\qb\"", "unknown escape")]
+    [InlineData("screenshot", "needs a PATH")]
+    [InlineData("screenshot shot.jpg", "must end in .png")]
+    [InlineData("status now", "status takes no arguments")]
+    [InlineData("tapp 1 2", "unknown command 'tapp'")]
+    public void A_bad_line_is_named_with_its_number(string line, string message)
+    {
+        ScriptParser.Parse("# first\n\nwait 1\n" + line + "\nquit\n", out List<ScriptError> errors);
+
+        ScriptError e = Assert.Single(errors);
+        Assert.Equal(4, e.line);
+        Assert.Contains(message, e.message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("Escape", KeyCode.Escape)]
+    [InlineData("esc", KeyCode.Escape)]
+    [InlineData("Enter", KeyCode.Return)]
+    [InlineData("return", KeyCode.Return)]
+    [InlineData("7", KeyCode.Alpha7)]
+    [InlineData("F11", KeyCode.F11)]
+    [InlineData("left", KeyCode.LeftArrow)]
+    [InlineData("a", KeyCode.A)]
+    public void Keys_are_named_as_people_write_them(string name, KeyCode expected)
+    {
+        Assert.True(ScriptParser.TryParseKey(name, out KeyCode key));
+        Assert.Equal(expected, key);
+    }
+
+    [Fact]
+    public void Quoted_text_keeps_spaces_and_escapes_and_plain_text_is_taken_as_written()
+    {
+        List<ScriptCommand> commands = ScriptParser.Parse("text \"a \\\"b\\\"\\n\"\ntext  hello  world \nscreenshot out dir/shot 1.png", out List<ScriptError> errors);
+
+        Assert.Empty(errors);
+        Assert.Equal("a \"b\"\n", commands[0].text);
+        Assert.Equal("hello  world", commands[1].text);
+        Assert.Equal("out dir/shot 1.png", commands[2].text);
+    }
+
+    [Fact]
+    public void Pointer_commands_take_their_frames_and_a_drag_moves_evenly_by_world_time()
+    {
+        // At 0.1 s a frame: a tap is a press then a release; a 0.4 s drag presses, moves 3 times, releases.
+        List<ScriptCommand> commands = ScriptParser.Parse("tap 10 20\ndrag 0 0 40 80 0.4\nkey Space\nquit", out List<ScriptError> errors);
+        Assert.Empty(errors);
+        var world = new World();
+        world.screen.SetSize(200, 100);
+        var runner = new ScriptRunner(commands, "t", TextWriter.Null, TextWriter.Null);
+        var frames = new List<string>();
+        while (true)
+        {
+            world.input.NewFrame();
+            runner.BeginFrame(world);
+            if (runner.quit)
+            {
+                break;
+            }
+
+            runner.ApplyInput(world.input, world.screen.height);
+            world.Step(0.1f);
+            InputState i = world.input;
+            string s = $"{i.mousePosition.X:0},{world.screen.height - i.mousePosition.Y:0}";
+            s += i.GetMouseButtonDown(0) ? " down" : i.GetMouseButtonUp(0) ? " up" : i.GetMouseButton(0) ? " held" : "";
+            s += i.GetKeyDown(KeyCode.Space) ? " space-down" : i.GetKeyUp(KeyCode.Space) ? " space-up" : "";
+            frames.Add(s);
+        }
+
+        Assert.Equal(
+        [
+            "10,20 down", "10,20 up",
+            "0,0 down", "10,20 held", "20,40 held", "30,60 held", "40,80 up",
+            "40,80 space-down", "40,80 space-up",
+        ], frames);
+    }
+
+    [Fact]
+    public void A_headless_run_is_deterministic_and_a_tap_on_the_box_counts()
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "frames 10", "status", "tap 60 690", "tap 640 360", "status", "quit");
+
+        RunResult run = PeluProcess.Run(["--headless", "--fixed-dt", "0.02", "--script", script], dir, null, TimeSpan.FromSeconds(60));
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        JsonElement[] status = [.. run.statusLines.Select(l => JsonDocument.Parse(l["status ".Length..]).RootElement)];
+        Assert.Equal(2, status.Length);
+        // Ten frames, then the status frame itself: eleven steps of 0.02 s.
+        Assert.Equal(11, status[0].GetProperty("frame").GetInt32());
+        Assert.Equal(0.22, status[0].GetProperty("time").GetDouble(), 4);
+        Assert.Equal(0, status[0].GetProperty("demoHits").GetInt32());
+        Assert.Equal(16, status[1].GetProperty("frame").GetInt32());
+        Assert.Equal(1, status[1].GetProperty("demoHits").GetInt32());
+    }
+
+    [Fact]
+    public void Audio_out_writes_the_mix_by_the_frame_clock_silent_until_the_box_is_hit()
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "frames 30", "tap 640 360", "frames 30", "quit");
+
+        RunResult run = PeluProcess.Run(["--headless", "--fixed-dt", "0.02", "--audio-out", "out/mix.wav", "--script", script], dir, null, TimeSpan.FromSeconds(60));
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        byte[] wav = File.ReadAllBytes(Path.Combine(dir, "out", "mix.wav"));
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal(2, BitConverter.ToInt16(wav, 22));
+        Assert.Equal(44100, BitConverter.ToInt32(wav, 24));
+        int data = 12;
+        while (System.Text.Encoding.ASCII.GetString(wav, data, 4) != "data")
+        {
+            data += 8 + BitConverter.ToInt32(wav, data + 4);
+        }
+
+        int bytes = BitConverter.ToInt32(wav, data + 4);
+        // 62 frames of 0.02 s at 44.1 kHz, 4 bytes a stereo frame; 0.02 as a float step may lose the last one.
+        Assert.InRange(bytes / 4, (62 * 882) - 1, 62 * 882);
+        short Sample(int frame) => BitConverter.ToInt16(wav, data + 8 + (frame * 4));
+        int loudest = 0;
+        for (int f = 0; f < 30 * 882; f++)
+        {
+            Assert.Equal(0, Sample(f));
+        }
+
+        for (int f = 31 * 882; f < bytes / 4; f++)
+        {
+            loudest = Math.Max(loudest, Math.Abs((int)Sample(f)));
+        }
+
+        Assert.True(loudest > 3000, $"the hit was not heard (loudest sample {loudest})");
+    }
+
+    [Fact]
+    public void A_script_with_errors_runs_nothing_names_every_bad_line_and_exits_with_2()
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "status", "# fine", "wait x", "tap 1 2", "jump", "quit");
+
+        RunResult run = PeluProcess.Run(["--headless", "--script", script], dir, null, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(2, run.exitCode);
+        Assert.Empty(run.statusLines);
+        Assert.Contains($"{script}:3: wait: SECONDS must be a number, got 'x'", run.stderr, StringComparison.Ordinal);
+        Assert.Contains($"{script}:5: unknown command 'jump'", run.stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain(":4:", run.stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_headless_screenshot_fails_clearly_after_what_ran_before_it()
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "status", "screenshot shot.png", "status", "quit");
+
+        RunResult run = PeluProcess.Run(["--headless", "--script", script], dir, null, TimeSpan.FromSeconds(60));
+
+        Assert.Equal(1, run.exitCode);
+        Assert.Single(run.statusLines);
+        Assert.Contains($"{script}:2: screenshot failed: the headless host has no window", run.stderr, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dir, "shot.png")));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--window", "12x12" }, "--window needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--fixed-dt", "0" }, "--fixed-dt needs seconds above 0")]
+    [InlineData(new[] { "--scene", "nowhere", "--headless", "--script", "missing.txt" }, "cannot read the script")]
+    [InlineData(new[] { "--headless" }, "--headless needs --script FILE")]
+    [InlineData(new[] { "--audio-out", "mix.mp3" }, "--audio-out needs a path ending in .wav")]
+    public void Bad_options_are_refused_with_a_reason_and_exit_code_2(string[] args, string message)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int code = Pelu.Program.Run(args, stdout, stderr);
+
+        Assert.Equal(2, code);
+        Assert.Contains(message, stderr.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_and_the_known_ones_are_listed()
+    {
+        SceneRegistry.Register("empty-test-scene", _ => { });
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "quit");
+        var stderr = new StringWriter();
+
+        int code = Pelu.Program.Run(["--headless", "--script", script, "--scene", "nowhere"], TextWriter.Null, stderr);
+
+        Assert.Equal(2, code);
+        Assert.Contains("unknown scene 'nowhere'", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Contains("empty-test-scene", stderr.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Status_fields_added_by_features_appear_in_the_line_and_a_failing_one_says_so()
+    {
+        var world = new World();
+        world.Step(0.5f);
+        StatusRegistry.Add("testPair", _ => new[] { 1, 2 });
+        StatusRegistry.Add("testBroken", _ => throw new InvalidOperationException("nope"));
+        try
+        {
+            string line = Status.Line(world);
+
+            Assert.StartsWith("status {", line, StringComparison.Ordinal);
+            JsonElement json = JsonDocument.Parse(line["status ".Length..]).RootElement;
+            Assert.Equal(1, json.GetProperty("frame").GetInt32());
+            Assert.Equal(0.3333, json.GetProperty("time").GetDouble(), 3);
+            Assert.Equal("[1,2]", json.GetProperty("testPair").GetRawText());
+            Assert.Equal("error: nope", json.GetProperty("testBroken").GetString());
+            Assert.Throws<ArgumentException>(() => StatusRegistry.Add("frame", _ => 0));
+        }
+        finally
+        {
+            StatusRegistry.Remove("testPair");
+            StatusRegistry.Remove("testBroken");
+        }
+    }
+}
