@@ -88,8 +88,12 @@ public sealed class Mesh : Asset
     /// <summary>Counts uploads per channel, so tests and benchmarks can see what a frame sent.</summary>
     public int uploadCount { get; internal set; }
 
-    /// <summary>Backend handle; set and released by the renderer.</summary>
-    public object? nativeHandle { get; set; }
+    /// <summary>Backend handle; set and released by the renderer. Kept in <see cref="Asset.native"/> so it can be freed after the asset is gone.</summary>
+    public object? nativeHandle
+    {
+        get => native.handle;
+        set => native.handle = value;
+    }
 
     /// <summary>Called on release so the backend can free GPU memory.</summary>
     public static Action<Mesh>? releaseHook;

@@ -29,8 +29,12 @@ public abstract class Texture : Asset
     /// <summary>Bumped when the pixels change; the backend re-uploads when it sees a new version.</summary>
     public int version { get; protected set; } = 1;
 
-    /// <summary>Backend handle; set and released by the renderer.</summary>
-    public object? nativeHandle { get; set; }
+    /// <summary>Backend handle; set and released by the renderer. Kept in <see cref="Asset.native"/> so it can be freed after the asset is gone.</summary>
+    public object? nativeHandle
+    {
+        get => native.handle;
+        set => native.handle = value;
+    }
 
     /// <summary>Called on release so the backend can free GPU memory.</summary>
     public static Action<Texture>? releaseHook;

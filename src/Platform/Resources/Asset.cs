@@ -13,6 +13,12 @@ public abstract class Asset
 
     public bool isReleased { get; private set; }
 
+    /// <summary>
+    /// Where the backend keeps this asset's native handle. It is a separate object so the resource store can
+    /// still free the native memory after the asset itself was garbage-collected.
+    /// </summary>
+    public NativeToken native { get; } = new();
+
     /// <summary>Frees native memory; the managed object stays valid but holds no data afterwards.</summary>
     public void Release()
     {
@@ -23,6 +29,7 @@ public abstract class Asset
 
         isReleased = true;
         OnRelease();
+        native.Free();
     }
 
     protected virtual void OnRelease()
@@ -30,4 +37,40 @@ public abstract class Asset
     }
 
     public override string ToString() => $"{GetType().Name}({name})";
+}
+
+/// <summary>
+/// The native side of one asset: the backend's handle (a GPU texture, vertex buffers). The token must not
+/// reference its asset, so it outlives it: the store keeps tokens strongly and assets weakly, and when an
+/// asset was collected, its sweep disposes the handle on the main thread. Handles that own native memory
+/// therefore implement <see cref="IDisposable"/>; disposing one twice must be harmless.
+/// </summary>
+public sealed class NativeToken
+{
+    private object? _handle;
+
+    /// <summary>The backend's handle, or null while nothing was uploaded.</summary>
+    public object? handle
+    {
+        get => _handle;
+        set => _handle = value;
+    }
+
+    /// <summary>Disposes the handle if it is disposable and forgets it. Called on the main thread only.</summary>
+    internal void Free()
+    {
+        object? h = _handle;
+        _handle = null;
+        if (h is IDisposable d)
+        {
+            try
+            {
+                d.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Freeing native memory failed: {e.Message}");
+            }
+        }
+    }
 }

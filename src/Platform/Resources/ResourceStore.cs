@@ -1,0 +1,449 @@
+using System.Reflection;
+using Platform.Audio;
+using Platform.Imaging;
+using Platform.Rendering;
+using Platform.Resources.Gltf;
+using Platform.Scene;
+
+namespace Platform.Resources;
+
+/// <summary>
+/// Serves the packaged assets by resource path. A path has no extension; the store tries the extensions of
+/// every loader whose kind can stand in for the requested type, in registration order, and decodes the first
+/// file it finds. Loaded assets are cached by (path, kind) and tracked weakly: what nothing references any
+/// more is released by <see cref="UnloadUnusedAssets"/>.
+/// <para>
+/// Bookkeeping: the store never holds an asset strongly. For every asset it made (including the meshes,
+/// materials and textures inside a model) it keeps a weak reference and the asset's <see cref="NativeToken"/>,
+/// a small object that holds the backend's handle but not the asset. Once the asset was collected, the sweep
+/// disposes the handle, so GPU memory is freed even though the managed object is gone.
+/// </para>
+/// Not thread-safe: load and sweep on the main thread.
+/// </summary>
+public sealed class ResourceStore
+{
+    /// <summary>Largest file the store reads.</summary>
+    public const long MaxFileBytes = 256L << 20;
+
+    private readonly List<Loader> _loaders = [];
+    private readonly Dictionary<(string Path, Type Kind), Tracked> _cache = [];
+    private readonly HashSet<(string Path, Type Kind)> _failed = [];
+    private readonly HashSet<(string Path, Type Kind)> _loading = [];
+    private readonly List<Tracked> _tracked = [];
+    private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    private string _root = "";
+    private string _rootFull = "";
+
+    public ResourceStore(string rootFolder)
+    {
+        root = rootFolder;
+        RegisterLoader<Texture2D>([".png"], DecodePng);
+        RegisterLoader<AudioClip>([".wav"], WavDecoder.Decode);
+        RegisterLoader<AudioClip>([".ogg"], OggDecoder.Decode);
+        AddLoader(typeof(SceneObject), ".glb", GltfImporter.Import);
+        RegisterLoader<TextAsset>([".txt", ".json"], static (bytes, _) => new TextAsset(bytes));
+    }
+
+    /// <summary>The asset folder. Changing it forgets the cache (tracked assets stay tracked).</summary>
+    public string root
+    {
+        get => _root;
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            _root = value;
+            _rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
+            _cache.Clear();
+            _failed.Clear();
+        }
+    }
+
+    /// <summary>Assets the store made whose native memory it has not freed yet (alive or awaiting the sweep).</summary>
+    public int trackedCount => _tracked.Count;
+
+    internal TypeRegistry types { get; } = new();
+
+    /// <summary>
+    /// Adds a kind of file: files with these extensions are decoded into a <typeparamref name="T"/> by
+    /// <paramref name="decode"/>, which gets the bytes and the file's path for messages and returns null (after
+    /// logging one warning) when the file is bad. A loader for the same kind and extension is replaced.
+    /// </summary>
+    public void RegisterLoader<T>(string[] extensions, Func<byte[], string, T?> decode)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(extensions);
+        ArgumentNullException.ThrowIfNull(decode);
+        foreach (string ext in extensions)
+        {
+            AddLoader(typeof(T), ext, (bytes, ctx) => decode(bytes, ctx.fileName));
+        }
+    }
+
+    /// <summary>Lets asset data create the scene scripts of this assembly (resolved by name, nothing else).</summary>
+    public void RegisterScriptAssembly(Assembly assembly) => types.RegisterAssembly(assembly);
+
+    /// <summary>
+    /// Lets asset data create an engine component under a kind name: "BoxCollider", "SphereCollider",
+    /// "CapsuleCollider", "MeshCollider" (the collider shapes "box", "sphere", "capsule", "mesh"),
+    /// "Rigidbody", "ParticleSystem", or any other name for the extras' "components" list.
+    /// </summary>
+    public void RegisterComponentKind(string kind, Type componentType) => types.RegisterKind(kind, componentType);
+
+    public T? Load<T>(string path)
+        where T : class => Load(path, typeof(T)) as T;
+
+    /// <summary>
+    /// The asset at <paramref name="path"/> as <paramref name="type"/>, or null: for a refused path, no
+    /// file, or a file of another kind with a debug line; for a corrupt file with the decoder's one warning
+    /// (asking again gives null quietly).
+    /// </summary>
+    public object? Load(string path, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        string? p = ResourcePath.Normalize(path, out string? problem);
+        if (p is null)
+        {
+            Log.Debug($"Resource path \"{path}\" refused: {problem}.");
+            return null;
+        }
+
+        bool anyCandidate = false;
+        foreach (Loader l in _loaders)
+        {
+            if (type.IsAssignableFrom(l.kind))
+            {
+                anyCandidate = true;
+                if (_cache.TryGetValue((p, l.kind), out Tracked? t) && t.target.TryGetTarget(out object? cached) && IsUsable(cached))
+                {
+                    return cached;
+                }
+            }
+        }
+
+        if (!anyCandidate)
+        {
+            Log.Debug($"No kind of asset file makes a {type.Name} (\"{p}\").");
+            return null;
+        }
+
+        foreach (Loader l in _loaders)
+        {
+            if (!type.IsAssignableFrom(l.kind))
+            {
+                continue;
+            }
+
+            string? file = FindFile(p + l.extension);
+            if (file is null)
+            {
+                continue;
+            }
+
+            // Keyed by the file's own spelling, so "pages/a" and "Pages/A" share one asset.
+            string canonical = Path.GetRelativePath(_rootFull, file).Replace(Path.DirectorySeparatorChar, '/');
+            canonical = canonical[..^l.extension.Length];
+            if (canonical != p && _cache.TryGetValue((canonical, l.kind), out Tracked? known) && known.target.TryGetTarget(out object? same) && IsUsable(same))
+            {
+                _cache[(p, l.kind)] = known;
+                return same;
+            }
+
+            object? loaded = LoadFile(canonical, l, file);
+            if (loaded is not null && canonical != p)
+            {
+                _cache[(p, l.kind)] = _cache[(canonical, l.kind)];
+            }
+
+            return loaded;
+        }
+
+        foreach (Loader l in _loaders)
+        {
+            if (!type.IsAssignableFrom(l.kind) && FindFile(p + l.extension) is not null)
+            {
+                Log.Debug($"\"{p}\" is a {l.kind.Name} ({l.extension}), not a {type.Name}.");
+                return null;
+            }
+        }
+
+        Log.Debug($"No asset at \"{p}\" under {_root}.");
+        return null;
+    }
+
+    /// <summary>
+    /// Forces a garbage collection and frees the native memory of every asset the store made that nothing
+    /// references any more. Returns the number of assets released. Main thread only.
+    /// </summary>
+    public int UnloadUnusedAssets()
+    {
+        if (Environment.CurrentManagedThreadId != _ownerThread)
+        {
+            Log.Warning("UnloadUnusedAssets was called off the main thread; nothing was released.");
+            return 0;
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        int released = 0;
+        int w = 0;
+        for (int r = 0; r < _tracked.Count; r++)
+        {
+            Tracked t = _tracked[r];
+            if (t.target.TryGetTarget(out _))
+            {
+                _tracked[w++] = t;
+                continue;
+            }
+
+            if (t.token is not null)
+            {
+                t.token.Free();
+                released++;
+            }
+        }
+
+        _tracked.RemoveRange(w, _tracked.Count - w);
+
+        List<(string, Type)>? dead = null;
+        foreach (KeyValuePair<(string Path, Type Kind), Tracked> kv in _cache)
+        {
+            if (!kv.Value.target.TryGetTarget(out _))
+            {
+                (dead ??= []).Add(kv.Key);
+            }
+        }
+
+        if (dead is not null)
+        {
+            foreach ((string, Type) key in dead)
+            {
+                _cache.Remove(key);
+            }
+        }
+
+        return released;
+    }
+
+    private object? LoadFile(string path, Loader loader, string file)
+    {
+        (string, Type) key = (path, loader.kind);
+        string fileName = path + loader.extension;
+        if (_failed.Contains(key))
+        {
+            Log.Debug($"\"{fileName}\" failed to load before.");
+            return null;
+        }
+
+        if (_loading.Contains(key))
+        {
+            // The loader that asked reports it; a model cannot contain itself.
+            Log.Debug($"\"{fileName}\" was asked for while it is being loaded.");
+            return null;
+        }
+
+        byte[] bytes;
+        try
+        {
+            long length = new FileInfo(file).Length;
+            if (length > MaxFileBytes)
+            {
+                Log.Warning($"Cannot load \"{fileName}\": {length} bytes is more than {MaxFileBytes}.");
+                _failed.Add(key);
+                return null;
+            }
+
+            bytes = File.ReadAllBytes(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Cannot read \"{fileName}\": {e.Message}");
+            _failed.Add(key);
+            return null;
+        }
+
+        var context = new LoadContext(this, path, fileName);
+        object? result;
+        _loading.Add(key);
+        try
+        {
+            result = loader.decode(bytes, context);
+        }
+        catch (Exception e)
+        {
+            // Built-in decoders do not throw; this guards loaders the app registered.
+            Log.Warning($"Cannot load \"{fileName}\": {e.GetType().Name}: {e.Message}");
+            result = null;
+        }
+        finally
+        {
+            _loading.Remove(key);
+        }
+
+        if (result is not null && !loader.kind.IsInstanceOfType(result))
+        {
+            Log.Warning($"The loader for {loader.extension} files made a {result.GetType().Name}, not a {loader.kind.Name}, from \"{fileName}\".");
+            result = null;
+        }
+
+        if (result is null)
+        {
+            _failed.Add(key);
+            return null;
+        }
+
+        if (result is Asset asset)
+        {
+            asset.name = ResourcePath.FileName(path);
+            asset.resourcePath = path;
+        }
+
+        Tracked tracked = Track(result);
+        _cache[key] = tracked;
+        foreach (Asset part in context.parts)
+        {
+            if (!ReferenceEquals(part, result))
+            {
+                part.resourcePath = path;
+                Track(part);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>Whether the file behind <paramref name="path"/> is being decoded right now (a reference back into a loading model).</summary>
+    internal bool IsLoading(string path)
+    {
+        string? p = ResourcePath.Normalize(path, out _);
+        foreach ((string loading, Type _) in _loading)
+        {
+            if (string.Equals(loading, p, StringComparison.OrdinalIgnoreCase))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private Tracked Track(object target)
+    {
+        var t = new Tracked(new WeakReference<object>(target), (target as Asset)?.native);
+        _tracked.Add(t);
+        return t;
+    }
+
+    private static bool IsUsable(object o) => o switch
+    {
+        Asset a => !a.isReleased,
+        SceneObject s => !s.isDestroyed,
+        _ => true,
+    };
+
+    private void AddLoader(Type kind, string extension, Func<byte[], LoadContext, object?> decode)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(extension);
+        string ext = (extension[0] == '.' ? extension : "." + extension).ToLowerInvariant();
+        for (int i = 0; i < _loaders.Count; i++)
+        {
+            if (_loaders[i].kind == kind && _loaders[i].extension == ext)
+            {
+                _loaders[i] = new Loader(kind, ext, decode);
+                _cache.Clear();
+                _failed.Clear();
+                return;
+            }
+        }
+
+        _loaders.Add(new Loader(kind, ext, decode));
+    }
+
+    /// <summary>The file for a path with extension, matching names without regard to case when no exact match exists.</summary>
+    private string? FindFile(string relative)
+    {
+        string exact = Path.Combine(_rootFull, relative.Replace('/', Path.DirectorySeparatorChar));
+        if (File.Exists(exact))
+        {
+            return Inside(exact);
+        }
+
+        string current = _rootFull;
+        string[] segments = relative.Split('/');
+        for (int i = 0; i < segments.Length; i++)
+        {
+            bool last = i == segments.Length - 1;
+            string next = Path.Combine(current, segments[i]);
+            if (last ? File.Exists(next) : Directory.Exists(next))
+            {
+                current = next;
+                continue;
+            }
+
+            string? match = null;
+            try
+            {
+                if (!Directory.Exists(current))
+                {
+                    return null;
+                }
+
+                IEnumerable<string> entries = last ? Directory.EnumerateFiles(current) : Directory.EnumerateDirectories(current);
+                foreach (string entry in entries)
+                {
+                    string entryName = Path.GetFileName(entry);
+                    if (string.Equals(entryName, segments[i], StringComparison.OrdinalIgnoreCase) &&
+                        (match is null || string.CompareOrdinal(entry, match) < 0))
+                    {
+                        match = entry;
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+
+            if (match is null)
+            {
+                return null;
+            }
+
+            current = match;
+        }
+
+        return Inside(current);
+    }
+
+    private string? Inside(string file)
+    {
+        string full = Path.GetFullPath(file);
+        return full.StartsWith(_rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static Texture2D? DecodePng(byte[] bytes, string fileName)
+    {
+        ImageData? image = PngDecoder.Decode(bytes, fileName);
+        return image is null ? null : new Texture2D(image.Width, image.Height, image.Pixels);
+    }
+
+    private sealed record Loader(Type kind, string extension, Func<byte[], LoadContext, object?> decode);
+
+    private sealed record Tracked(WeakReference<object> target, NativeToken? token);
+}
+
+/// <summary>What a built-in loader knows about the file it decodes, and where it reports the assets it made.</summary>
+internal sealed class LoadContext(ResourceStore store, string path, string fileName)
+{
+    public ResourceStore store { get; } = store;
+
+    /// <summary>The normalised resource path, without extension.</summary>
+    public string path { get; } = path;
+
+    /// <summary>The path with the file's extension, for messages.</summary>
+    public string fileName { get; } = fileName;
+
+    /// <summary>Assets made along the way (meshes, materials, textures), tracked with the result.</summary>
+    public List<Asset> parts { get; } = [];
+}
