@@ -122,6 +122,16 @@ public sealed class GUISpriteTests : IDisposable
     }
 
     [Fact]
+    public void A_rectangle_larger_than_the_texture_scrolls_to_the_origin_instead_of_failing()
+    {
+        GUISpriteBatch b = _gui.Batch();
+        var big = new UVRect { lowerLeftUV = new Vector2(0.1f, 0.1f), uvDimensions = new Vector2(2f, 1.5f) };
+        var s = new GUISprite(b, new Rect(0, 0, 10, 10), 20, big);
+        s.MoveUVFrameInBounds(0.3f, 0.3f);
+        Assert.Equal(Vector2.Zero, s.uvFrame.lowerLeftUV);
+    }
+
+    [Fact]
     public void Colour_hide_and_placement_of_a_sprite_whose_batch_is_gone_only_change_the_sprite()
     {
         GUISpriteBatch b = _gui.Batch();

@@ -143,6 +143,16 @@ public sealed class GUISliderTests : IDisposable
     }
 
     [Fact]
+    public void A_knob_too_wide_for_its_track_rests_at_the_lower_end_of_its_range()
+    {
+        var knob = new GUISprite(_batch, new Rect(0, 0, 300, 30), 19, default, true, false);
+        var s = new GUISlider(_batch, new Rect(100, 300, 120, 20), 19, default, knob, null);
+        Assert.True(s.knobMinimum > s.knobMaximum);
+        s.value = 0.5f;
+        Assert.Equal(s.knobMinimum, knob.clientTransform!.position.X);
+    }
+
+    [Fact]
     public void A_vertical_slider_logs_its_two_complaints_and_moves_its_knob_down()
     {
         using LogCapture log = Log.Capture();

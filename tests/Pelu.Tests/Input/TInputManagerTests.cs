@@ -226,6 +226,25 @@ public sealed class TInputManagerTests : IDisposable
         Assert.Equal(gy, gui.Y, 3);
     }
 
+    [Theory]
+    [InlineData(1000, 600)]
+    [InlineData(2000, 600)]
+    [InlineData(1000, 1200)]
+    [InlineData(700, 900)]
+    public void After_a_resize_the_gui_camera_and_the_touch_mapping_agree(int w, int h)
+    {
+        _gui.world.screen.SetSize(w, h);
+        Platform.Rendering.Camera cam = Pelu.Gui.GUISpriteBatchWithCamera.uiCamera!;
+        foreach (Vector2 p in new[] { new Vector2(0, 0), new Vector2(500, 300), new Vector2(1000, 600), new Vector2(137, 541) })
+        {
+            // Where the camera draws GUI point p, a touch maps back to p.
+            Vector3 screen = cam.WorldToScreenPoint(new Vector3(p.X, -p.Y, 20));
+            Vector2 back = _gui.input!.ToGuiPosition(new Vector2(screen.X, screen.Y));
+            Assert.Equal(p.X, back.X, 2);
+            Assert.Equal(p.Y, back.Y, 2);
+        }
+    }
+
     [Fact]
     public void After_a_resize_a_touch_reaches_the_element_under_it_on_screen()
     {
