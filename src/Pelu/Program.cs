@@ -11,6 +11,7 @@ public static class Program
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         DemoScene.Register();
+        Device.Desktop.DialogsDemoScene.Register();
         Gui.GuiGallery.Register();
         var script = new Option<string?>("--script") { Description = "Run the commands of FILE (see the README), then keep the window open or, with --quit at its end, exit.", HelpName = "FILE" };
         var fixedDt = new Option<float>("--fixed-dt") { Description = "Advance the world by S seconds every frame, for deterministic runs.", HelpName = "S" };
@@ -18,6 +19,8 @@ public static class Program
         var window = new Option<string>("--window") { Description = "Window size in pixels.", HelpName = "WxH", DefaultValueFactory = _ => "1280x720" };
         var prefs = new Option<string?>("--prefs") { Description = "Keep preferences in this JSON file instead of the user's config directory.", HelpName = "PATH" };
         var audioOut = new Option<string?>("--audio-out") { Description = "Also write everything played to this WAV file.", HelpName = "PATH.wav" };
+        var language = new Option<string>("--language") { Description = "The book's language for this run: en (English) or lt (Lithuanian).", HelpName = "en|lt", DefaultValueFactory = _ => "en" };
+        language.AcceptOnlyFromAmong("en", "lt");
         var scene = new Option<string>("--scene") { Description = $"The scene to start ({string.Join(", ", SceneRegistry.names)}).", HelpName = "NAME", DefaultValueFactory = _ => SceneRegistry.defaultScene };
 
         fixedDt.Validators.Add(r =>
@@ -46,7 +49,7 @@ public static class Program
 
         var root = new RootCommand("Pelu: an interactive 3D alphabet book for young children.")
         {
-            script, fixedDt, headless, window, prefs, audioOut, scene,
+            script, fixedDt, headless, window, prefs, audioOut, language, scene,
         };
         int exit = ProgramDriver.ExitOk;
         root.SetAction(result =>
@@ -62,6 +65,7 @@ public static class Program
                 prefsPath = result.GetValue(prefs),
                 audioOutPath = result.GetValue(audioOut),
                 scene = result.GetValue(scene) ?? SceneRegistry.defaultScene,
+                language = result.GetValue(language) == "lt" ? Game.TGameLanguage.Lithuanian : Game.TGameLanguage.English,
             };
             exit = ProgramDriver.Run(options, stdout, stderr);
             return exit;

@@ -16,6 +16,7 @@ public sealed class DriverOptions
     public string? prefsPath;
     public string? audioOutPath;
     public string scene = SceneRegistry.defaultScene;
+    public Game.TGameLanguage language = Game.TGameLanguage.English;
 }
 
 /// <summary>
@@ -98,6 +99,8 @@ internal static class ProgramDriver
         LaunchSettings.prefsPath = options.prefsPath is null ? null : Path.GetFullPath(options.prefsPath, startDirectory);
         LaunchSettings.audioOutPath = options.audioOutPath is null ? null : Path.GetFullPath(options.audioOutPath, startDirectory);
         LaunchSettings.headless = options.headless;
+        // The language is fixed before anything builds the text table, and stays for the run.
+        Game.TranslationInfo.ResetForNewRun(options.language);
         var world = new World();
         world.prefs = new Platform.Prefs.PreferencesStore(LaunchSettings.prefsPath);
         if (LaunchSettings.audioOutPath is not null && !world.audio.StartCapture(LaunchSettings.audioOutPath))

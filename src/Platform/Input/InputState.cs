@@ -117,8 +117,19 @@ public sealed class InputState
     private int _textLength;
     private string _inputString = "";
     private bool _textDirty;
+    private bool _consumed;
 
-    public int touchCount { get; private set; }
+    private int _touchCount;
+
+    /// <summary>Touches this frame; none once the frame's input was consumed.</summary>
+    public int touchCount
+    {
+        get => _consumed ? 0 : _touchCount;
+        private set => _touchCount = value;
+    }
+
+    /// <summary>Whether <see cref="Consume"/> took this frame's input away.</summary>
+    public bool consumed => _consumed;
 
     /// <summary>Whether the device has a touch screen; the desktop has none, so the app emulates touches with the mouse.</summary>
     public bool touchSupported { get; set; }
@@ -128,7 +139,13 @@ public sealed class InputState
     /// <summary>Pointer position in pixels, y up from the bottom edge; z is 0.</summary>
     public Vector3 mousePosition { get; private set; }
 
-    public Vector2 mouseScrollDelta { get; private set; }
+    private Vector2 _scroll;
+
+    public Vector2 mouseScrollDelta
+    {
+        get => _consumed ? Vector2.Zero : _scroll;
+        private set => _scroll = value;
+    }
 
     public Touch GetTouch(int index)
     {
@@ -140,22 +157,27 @@ public sealed class InputState
         return _touches[index];
     }
 
-    public bool GetMouseButton(int button) => (uint)button < 3 && _buttons[button];
+    public bool GetMouseButton(int button) => !_consumed && (uint)button < 3 && _buttons[button];
 
-    public bool GetMouseButtonDown(int button) => (uint)button < 3 && _buttonsDown[button];
+    public bool GetMouseButtonDown(int button) => !_consumed && (uint)button < 3 && _buttonsDown[button];
 
-    public bool GetMouseButtonUp(int button) => (uint)button < 3 && _buttonsUp[button];
+    public bool GetMouseButtonUp(int button) => !_consumed && (uint)button < 3 && _buttonsUp[button];
 
-    public bool GetKey(KeyCode key) => _keys[(int)key];
+    public bool GetKey(KeyCode key) => !_consumed && _keys[(int)key];
 
-    public bool GetKeyDown(KeyCode key) => _keysDown[(int)key];
+    public bool GetKeyDown(KeyCode key) => !_consumed && _keysDown[(int)key];
 
-    public bool GetKeyUp(KeyCode key) => _keysUp[(int)key];
+    public bool GetKeyUp(KeyCode key) => !_consumed && _keysUp[(int)key];
 
     public bool anyKeyDown
     {
         get
         {
+            if (_consumed)
+            {
+                return false;
+            }
+
             foreach (bool b in _keysDown)
             {
                 if (b)
@@ -173,6 +195,11 @@ public sealed class InputState
     {
         get
         {
+            if (_consumed)
+            {
+                return "";
+            }
+
             if (_textDirty)
             {
                 _inputString = new string(_text, 0, _textLength);
@@ -183,11 +210,19 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// Takes the rest of this frame's input away from everyone who reads after the call (a modal dialog took
+    /// it): no buttons, keys, edges, text, scroll or touches until the host's next frame. The pointer position
+    /// still reads. The held state underneath stays true, so the edges of later frames come out right.
+    /// </summary>
+    public void Consume() => _consumed = true;
+
     // ---- feeding, by hosts -----------------------------------------------------------------------------
 
     /// <summary>Clears this frame's edges and text; held keys, buttons and the pointer stay.</summary>
     public void NewFrame()
     {
+        _consumed = false;
         Array.Clear(_keysDown);
         Array.Clear(_keysUp);
         Array.Clear(_buttonsDown);
@@ -241,7 +276,7 @@ public sealed class InputState
         }
     }
 
-    public void AddScroll(Vector2 delta) => mouseScrollDelta += delta;
+    public void AddScroll(Vector2 delta) => _scroll += delta;
 
     public void AddText(char c)
     {
@@ -256,7 +291,7 @@ public sealed class InputState
     {
         int n = Math.Min(touches.Length, MaxTouches);
         touches[..n].CopyTo(_touches);
-        touchCount = n;
+        _touchCount = n;
     }
 
     /// <summary>Drops every held key and button (the window lost focus).</summary>

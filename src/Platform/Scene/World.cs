@@ -21,6 +21,12 @@ public enum FramePhase
 
     /// <summary>After rendering and the end-of-frame waits: audio mixing.</summary>
     EndOfFrame = 4,
+
+    /// <summary>
+    /// After the starts and before <see cref="BeforeUpdate"/>: whatever may take the frame's input from everyone
+    /// else (a modal dialog) goes here, so that pointer notices and updates see the input after it.
+    /// </summary>
+    Input = 5,
 }
 
 /// <summary>
@@ -34,7 +40,7 @@ public sealed partial class World
     private readonly List<SceneScript> _startQueue = new(64);
     private readonly List<SceneScript> _startBatch = new(64);
     private readonly List<(object Target, double Due)> _destroyQueue = new(32);
-    private readonly List<Action>[] _systems = [[], [], [], [], []];
+    private readonly List<Action>[] _systems = [[], [], [], [], [], []];
     private readonly Dictionary<Type, object> _registries = [];
     private readonly List<Action> _shutdownHooks = [];
     private bool _scriptsDirty;
@@ -147,6 +153,7 @@ public sealed partial class World
 
         time.LeaveFixedSteps();
         RunStarts();
+        RunSystems(FramePhase.Input);
         RunSystems(FramePhase.BeforeUpdate);
 
         int count = _scripts.Count;

@@ -1,0 +1,58 @@
+using System.Text.Json;
+using Platform;
+using Platform.Resources;
+
+namespace Pelu.Book;
+
+/// <summary>Reads the letter table of a language ("Letters/EN", "Letters/LT"): a JSON array of letter entries in contents-grid order.</summary>
+public static class LetterTable
+{
+    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
+
+    public static PageFlipper.letterInfo[] Load(ResourceStore store, string languageDir)
+    {
+        string path = "Letters/" + languageDir;
+        TextAsset? text = store.Load<TextAsset>(path);
+        if (text is null)
+        {
+            Log.Warning($"[LetterTable] no letter table at {path}; the book has no pages");
+            return [];
+        }
+
+        return Parse(text.text, path);
+    }
+
+    /// <summary>The entries of a table; a malformed table or entry is reported once and left out.</summary>
+    public static PageFlipper.letterInfo[] Parse(string json, string name)
+    {
+        try
+        {
+            PageFlipper.letterInfo?[]? entries = JsonSerializer.Deserialize<PageFlipper.letterInfo?[]>(json, Options);
+            if (entries is null)
+            {
+                Log.Warning($"[LetterTable] {name} holds no entries");
+                return [];
+            }
+
+            var valid = new List<PageFlipper.letterInfo>(entries.Length);
+            for (int i = 0; i < entries.Length; i++)
+            {
+                PageFlipper.letterInfo? e = entries[i];
+                if (e is null || string.IsNullOrEmpty(e.pageNameLetter) || e.objectName is null || e.voiceAudioName is null || e.sfxAudioName is null)
+                {
+                    Log.Warning($"[LetterTable] {name}: entry {i} lacks its letter or names; left out");
+                    continue;
+                }
+
+                valid.Add(e);
+            }
+
+            return [.. valid];
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"[LetterTable] {name} is not a letter table: {e.Message}");
+            return [];
+        }
+    }
+}

@@ -1,0 +1,357 @@
+using System.Collections;
+using System.Numerics;
+using Pelu.Game;
+using Platform;
+using Platform.Animation;
+using Platform.Audio;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Pelu.Book;
+
+/// <summary>
+/// The open book: which letter is shown, the turning of pages, the page textures on the book's materials, the
+/// letter's 3D object and its narrator voice and sound effect.
+/// </summary>
+public sealed partial class PageFlipper : SceneScript
+{
+    /// <summary>One letter page of the table.</summary>
+    [Serializable]
+    public sealed class letterInfo
+    {
+        public string name = "";
+        public string pageNameLetter = "";
+        public string objectName = "";
+        public string voiceAudioName = "";
+        public string sfxAudioName = "";
+    }
+
+    public enum PageState
+    {
+        Flipping = 0,
+        Static = 1,
+        FlippingInitiated = 2,
+        Appearing = 3,
+    }
+
+    public const string ForwardClip = "PageFlipForward";
+    public const string BackwardClip = "PageFlipBackwards";
+    public const string NewLetterTask = "StartNewLetterDivided";
+
+    // The largest float below 1: the turning page at full brightness.
+    private const float FullShade = 0.99999994f;
+
+    public static PageFlipper? instance;
+
+    public SceneObject? appearanceEffect;
+    public SceneObject? animatedPage;
+    public Transform? objectPlace;
+    public letterInfo[] letterInfos = [];
+    public Material? pageLeftStaticMaterial;
+    public Material? pageRightStaticMaterial;
+    public Material? pageLeftAnimatedMaterial;
+    public Material? pageRightAnimatedMaterial;
+    public AudioClip? appearanceEffectAudio;
+    public AudioClip? pageFlipAudio;
+    public SceneObject? singAlongObject;
+    public AudioClip? singAlongMusic;
+    public int currPageID = -1;
+    public PageState currPageState = PageState.Static;
+    public float appearingTimer;
+    public Texture? currLeftPageTexture;
+    public Texture? currRightPageTexture;
+    private SceneObject? _currObject;
+    public AudioClip? currVoiceAudio;
+    public AudioClip? currSfxAudio;
+
+    private readonly List<ClipAnimator> _animatorSearch = [];
+
+    public SceneObject? CurrObject => _currObject;
+
+    private ClipAnimator? PageAnimator =>
+        animatedPage?.GetComponent<ClipAnimator>() ?? animatedPage?.GetComponentInChildren<ClipAnimator>(includeInactive: true);
+
+    private static string Dir => TranslationInfo.languageResoucesDirName;
+
+    private letterInfo Current => letterInfos[currPageID];
+
+    protected override void Start()
+    {
+        instance = this;
+        appearingTimer = 0;
+        animatedPage?.SetActive(false);
+        GoToPage(0);
+        singAlongObject?.SetActive(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (Material? m in new[] { pageLeftStaticMaterial, pageRightStaticMaterial, pageLeftAnimatedMaterial, pageRightAnimatedMaterial })
+        {
+            if (m is not null)
+            {
+                m.mainTexture = null;
+            }
+        }
+
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    public void GoToPage(int id)
+    {
+        if (id == currPageID || letterInfos.Length == 0)
+        {
+            return;
+        }
+
+        currPageID = Wrap(id);
+        currLeftPageTexture = LoadTexture(PagePath("_left"));
+        currRightPageTexture = LoadTexture(PagePath("_right"));
+        SetTexture(pageLeftStaticMaterial, currLeftPageTexture);
+        SetTexture(pageLeftAnimatedMaterial, currLeftPageTexture);
+        SetTexture(pageRightStaticMaterial, currRightPageTexture);
+        SetTexture(pageRightAnimatedMaterial, currRightPageTexture);
+        world!.resources.UnloadUnusedAssets();
+    }
+
+    public bool CanPageBeFlipped() => currPageState == PageState.Static;
+
+    public bool NextPage() => Turn(forward: true);
+
+    public bool PreviousPage() => Turn(forward: false);
+
+    private bool Turn(bool forward)
+    {
+        if (currPageState != PageState.Static || letterInfos.Length == 0)
+        {
+            return false;
+        }
+
+        animatedPage?.SetActive(true);
+        currPageState = PageState.FlippingInitiated;
+        PageAnimator?.Play(forward ? ForwardClip : BackwardClip);
+        currPageID = Wrap(currPageID + (forward ? 1 : -1));
+        currLeftPageTexture = LoadTexture(PagePath("_left"));
+        currRightPageTexture = LoadTexture(PagePath("_right_0"));
+        if (forward)
+        {
+            SetTexture(pageRightStaticMaterial, currRightPageTexture);
+            SetTexture(pageLeftAnimatedMaterial, currLeftPageTexture);
+        }
+        else
+        {
+            SetTexture(pageLeftStaticMaterial, currLeftPageTexture);
+            SetTexture(pageRightAnimatedMaterial, currRightPageTexture);
+        }
+
+        AudioPlayer.instance?.PlayOneShot(pageFlipAudio);
+        return true;
+    }
+
+    /// <summary>Opens the book with a forward turn onto <see cref="currPageID"/>.</summary>
+    public void StartBook()
+    {
+        currPageState = PageState.Static;
+        PageAnimator?.Rewind();
+        currPageID--;
+        NextPage();
+    }
+
+    public void EndBook()
+    {
+        AudioPlayer.instance?.StopPlayingVoice();
+        AudioPlayer.instance?.StopPlayingSfx();
+        RemoveCurrentObject();
+        animatedPage?.SetActive(false);
+    }
+
+    public void PlayCurrentVoiceAudio() => AudioPlayer.instance?.PlayVoiceOneShot(currVoiceAudio);
+
+    public void PlayCurrentSfxAudio() => AudioPlayer.instance?.PlayOneShot(currSfxAudio);
+
+    protected override void Update()
+    {
+        switch (currPageState)
+        {
+            case PageState.FlippingInitiated:
+                currPageState = PageState.Flipping;
+                break;
+            case PageState.Appearing:
+                appearingTimer += Time.deltaTime;
+                if (appearingTimer >= 0.5f)
+                {
+                    currRightPageTexture = LoadTexture(PagePath("_right"));
+                    SetTexture(pageRightStaticMaterial, currRightPageTexture);
+                    SetTexture(pageRightAnimatedMaterial, currRightPageTexture);
+                    world!.resources.UnloadUnusedAssets();
+                    currPageState = PageState.Static;
+                    appearingTimer = 0;
+                }
+
+                break;
+            case PageState.Flipping:
+                UpdateFlipping();
+                break;
+        }
+    }
+
+    private void UpdateFlipping()
+    {
+        ClipAnimator? anim = PageAnimator;
+        AnimationState? turning = null;
+        bool forward = false;
+        if (anim is not null && anim.IsPlaying(ForwardClip))
+        {
+            turning = anim[ForwardClip];
+            forward = true;
+        }
+        else if (anim is not null && anim.IsPlaying(BackwardClip))
+        {
+            turning = anim[BackwardClip];
+        }
+
+        if (turning is null)
+        {
+            // No turning clip plays (the page or its clips are missing): the turn is over at once, so the book
+            // goes on instead of waiting for a clip that will never report its end.
+            StartTask(NewLetterTask, StartNewLetterDivided());
+            return;
+        }
+
+        float n = turning.normalizedTime;
+        ShadeTurningPage(forward ? n : 1 - n, n);
+
+        if (n >= 0.3f && _currObject is not null && !_currObject.isDestroyed)
+        {
+            LetOldObjectLeave();
+        }
+
+        if (n >= 1f)
+        {
+            StartTask(NewLetterTask, StartNewLetterDivided());
+        }
+    }
+
+    /// <summary>The page darkens from full brightness at 30 % of the turn to 0.75 at 55 % and holds there.</summary>
+    internal static Color ShadeAt(float t, float normalizedTime)
+    {
+        if (normalizedTime >= 1f)
+        {
+            return new Color(1, 1, 1, 0);
+        }
+
+        float v = t < 0.3f ? FullShade : 1.3f - MathF.Min(t, 0.55f);
+        return new Color(v, v, v * v, 0);
+    }
+
+    private void ShadeTurningPage(float t, float normalizedTime)
+    {
+        Renderer? r = animatedPage?.GetComponentInChildren<Renderer>(includeInactive: true);
+        if (r is null)
+        {
+            return;
+        }
+
+        foreach (Material? m in r.sharedMaterials)
+        {
+            if (m is not null && m.name.Contains("02", StringComparison.Ordinal))
+            {
+                m.color = ShadeAt(t, normalizedTime);
+                return;
+            }
+        }
+    }
+
+    private void LetOldObjectLeave()
+    {
+        SceneObject old = _currObject!;
+        old.GetComponentsInChildren(includeInactive: false, _animatorSearch);
+        for (int i = 0; i < _animatorSearch.Count; i++)
+        {
+            ClipAnimator a = _animatorSearch[i];
+            AnimationState? disappear = a["disappear"];
+            if (disappear is null || a.IsPlaying("disappear"))
+            {
+                continue;
+            }
+
+            if (i == 0)
+            {
+                SceneObject.Destroy(old, 0.4f * disappear.length);
+            }
+
+            a.CrossFade("disappear", 0.2f);
+        }
+
+        _animatorSearch.Clear();
+    }
+
+    private IEnumerator StartNewLetterDivided()
+    {
+        currPageState = PageState.Appearing;
+        AudioPlayer.instance?.PlayOneShot(appearanceEffectAudio);
+        currVoiceAudio = world!.resources.Load<AudioClip>("Audio/Voice_" + Dir + "/" + Current.voiceAudioName);
+        AudioPlayer.instance?.PlayForcedVoiceOneShot(currVoiceAudio);
+        yield return null;
+
+        currSfxAudio = world.resources.Load<AudioClip>("Audio/Sfx/" + Current.sfxAudioName);
+        yield return null;
+
+        Vector3 place = objectPlace?.position ?? Vector3.Zero;
+        if (appearanceEffect is not null)
+        {
+            world.Instantiate(appearanceEffect, place, Quaternion.Identity);
+        }
+
+        SetTexture(pageRightStaticMaterial, currRightPageTexture);
+        SetTexture(pageLeftStaticMaterial, currLeftPageTexture);
+        SetTexture(pageLeftAnimatedMaterial, currLeftPageTexture);
+        animatedPage?.SetActive(false);
+        RemoveCurrentObject();
+        yield return null;
+
+        SceneObject? template = world.resources.Load<SceneObject>("Objects/" + Current.objectName);
+        if (template is not null)
+        {
+            _currObject = world.Instantiate(template, place, objectPlace?.rotation ?? Quaternion.Identity);
+        }
+
+        yield return null;
+
+        world.resources.UnloadUnusedAssets();
+    }
+
+    private void RemoveCurrentObject()
+    {
+        if (_currObject is not null)
+        {
+            if (!_currObject.isDestroyed)
+            {
+                world!.DestroyImmediate(_currObject);
+            }
+
+            _currObject = null;
+        }
+    }
+
+    private int Wrap(int id)
+    {
+        int n = letterInfos.Length;
+        return ((id % n) + n) % n;
+    }
+
+    private string PagePath(string suffix) => "Pages/" + Dir + "/page_" + Current.pageNameLetter + suffix;
+
+    private Texture? LoadTexture(string path) => world!.resources.Load<Texture2D>(path);
+
+    private static void SetTexture(Material? m, Texture? t)
+    {
+        if (m is not null)
+        {
+            m.mainTexture = t;
+        }
+    }
+}
