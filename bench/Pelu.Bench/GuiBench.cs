@@ -131,7 +131,11 @@ public class GuiBench
     public void Cleanup()
     {
         // What the last measured frame handed to the mesh: the vertices once, nothing else.
-        Console.WriteLine($"// GuiBench uploads in the last frame: vertices {lastFrameUploads.vertices}, texture coordinates {lastFrameUploads.uvs}, colours {lastFrameUploads.colors}, full rebuilds {lastFrameUploads.full}");
+        if (_frame > 0)
+        {
+            Console.WriteLine($"// GuiBench uploads in the last frame: vertices {lastFrameUploads.vertices}, texture coordinates {lastFrameUploads.uvs}, colours {lastFrameUploads.colors}, full rebuilds {lastFrameUploads.full}");
+        }
+
         _spriteWorld.Shutdown();
         _inputWorld.Shutdown();
         GuiFramework.ResetForNewRun();
