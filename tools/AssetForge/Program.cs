@@ -27,6 +27,7 @@ public static class Forge
     public static IReadOnlyList<(string Path, Func<byte[]> Make)> Products { get; } =
     [
         ("demo/demo_scene.glb", Demo.DemoScene.Build),
+        .. Gui.GuiAtlases.Products,
     ];
 
     /// <summary>Writes every product under <paramref name="outDir"/>; files whose bytes did not change are left alone.</summary>
