@@ -20,7 +20,7 @@ internal static partial class MainScene
     public static readonly Vector3 MenuTarget = new(0f, 0.5f, 0.5f);
 
     /// <summary>The book view: from over the reader's edge, looking down onto the open pages.</summary>
-    public static readonly Vector3 BookEye = new(0f, 2.55f, -0.8f);
+    public static readonly Vector3 BookEye = new(0f, 2.78f, -0.9f);
     public static readonly Vector3 BookTarget = new(0f, PageTop, 0.05f);
 
     /// <summary>
