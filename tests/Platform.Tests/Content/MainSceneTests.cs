@@ -111,7 +111,7 @@ public sealed class MainSceneTests : IDisposable
         { "contents/ContentsBoard", nameof(MeshRenderer), "GUI" },
         { "about", nameof(ClipAnimator), "GUI" },
         { "about/AboutBoard/AboutScreenFBButton", "", "GUI" },
-        { "ARHints/tutorialHand", nameof(MeshRenderer), "GUI" },
+        { "ARHints/tutorialHand", "", "GUI" },
         { "ARHints/tutorialX", nameof(MeshRenderer), "GUI" },
         { "ARHints/moveDeviceIcon", nameof(MeshRenderer), "GUI" },
         { "ARHints/couldNotPlaceText", nameof(MeshRenderer), "GUI" },

@@ -728,10 +728,12 @@ internal static class Art
 
     // ---- AR hints ----
 
-    /// <summary>Four hints in the quadrants: a pointing hand, a cross, a phone being moved, and a sad book.</summary>
+    /// <summary>The AR tutorial's pointing hand, alone, for a sprite.</summary>
+    public static byte[] TutorialHand() => Png(256, 256, c => Hand(c, 128, 128));
+
+    /// <summary>The other hints in the quadrants: a cross (top right), a phone being moved, and a book.</summary>
     public static byte[] ArHints() => Png(512, 512, c =>
     {
-        Hand(c, 128, 128);
         using (SKPaint disc = Fill(SKColors.White))
         {
             c.DrawCircle(384, 128, 96, disc);
@@ -772,25 +774,28 @@ internal static class Art
         c.DrawText(text, 256, 48 + (font.Size * 0.36f), SKTextAlign.Center, font, white);
     });
 
+    /// <summary>A friendly pointing hand: the index finger up, the other fingers curled, the thumb tucked at the side.</summary>
     private static void Hand(SKCanvas c, float x, float y)
     {
-        using SKPaint skin = Fill(SKColors.White);
-        using SKPaint edge = Stroke(new SKColor(0x55, 0x3A, 0x2A), 8);
-        using SKPath p = new();
-        p.MoveTo(x - 14, y + 80);
-        p.LineTo(x - 14, y - 70);
-        p.QuadTo(x, y - 92, x + 14, y - 70);
-        p.LineTo(x + 14, y - 10);
-        p.QuadTo(x + 30, y - 24, x + 44, y - 8);
-        p.QuadTo(x + 60, y - 18, x + 72, y + 2);
-        p.LineTo(x + 72, y + 50);
-        p.QuadTo(x + 60, y + 96, x + 20, y + 100);
-        p.LineTo(x - 10, y + 100);
-        p.QuadTo(x - 40, y + 90, x - 56, y + 40);
-        p.QuadTo(x - 60, y + 20, x - 40, y + 24);
-        p.Close();
-        c.DrawPath(p, skin);
-        c.DrawPath(p, edge);
+        void Shapes(SKPaint p)
+        {
+            c.DrawRoundRect(new SKRect(x - 42, y - 100, x - 8, y + 20), 17, 17, p);
+            c.DrawRoundRect(new SKRect(x - 46, y - 10, x + 58, y + 92), 32, 32, p);
+            c.DrawCircle(x + 2, y - 6, 17, p);
+            c.DrawCircle(x + 26, y - 2, 17, p);
+            c.DrawCircle(x + 48, y + 6, 16, p);
+            c.Save();
+            c.RotateDegrees(-35, x - 46, y + 40);
+            c.DrawRoundRect(new SKRect(x - 76, y + 22, x - 30, y + 54), 16, 16, p);
+            c.Restore();
+        }
+
+        using SKPaint edge = Stroke(new SKColor(0x55, 0x3A, 0x2A), 14);
+        Shapes(edge);
+        using SKPaint skin = Fill(new SKColor(0xFF, 0xE0, 0xC4));
+        Shapes(skin);
+        using SKPaint crease = Stroke(new SKColor(0xD9, 0xA8, 0x84), 4);
+        c.DrawLine(x - 6, y + 14, x + 50, y + 22, crease);
     }
 
     // ---- the appearance effect ----

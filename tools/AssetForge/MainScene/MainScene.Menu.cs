@@ -20,10 +20,10 @@ internal static partial class MainScene
     public static readonly Vector3 TitleCentre = new(0f, 0f, 1.28f);
 
     /// <summary>The sing-along note stands to the right of the book.</summary>
-    public static readonly Vector3 NotePosition = new(1.62f, 0f, 0.05f);
+    public static readonly Vector3 NotePosition = new(1.53f, 0f, -0.05f);
 
     /// <summary>The stickers are stuck on a little noticeboard left of the book, turned to the menu camera.</summary>
-    public static readonly Vector3 StickerBoardPosition = new(-1.55f, 0f, -0.35f);
+    public static readonly Vector3 StickerBoardPosition = new(-1.47f, 0f, -0.42f);
 
     public const float StickerSize = 0.27f;
     public const float StickerSpacing = 0.315f;

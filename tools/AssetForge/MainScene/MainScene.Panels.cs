@@ -85,8 +85,9 @@ internal static partial class MainScene
     // ---- AR: the hints in the GUI layer and the pieces of the AR camera rig ----
 
     /// <summary>
-    /// The AR hints, inactive, sized in GUI pixels for a 1000-pixel-wide screen (the GUI scales them): a
-    /// pointing hand, a cross, a phone being moved and a line of text. And the AR rig on the "AR" layer: its
+    /// The AR hints, inactive, sized in GUI pixels for a 1000-pixel-wide screen (the GUI scales them): the
+    /// pointing hand's place (its picture is Scene/TutorialHand, for a sprite renderer), a cross, a phone being
+    /// moved and a line of text. And the AR rig on the "AR" layer: its
     /// camera, session, ray-cast manager and controls, all off.
     /// </summary>
     private static void BuildAr(Ctx ctx, Node root)
@@ -98,7 +99,9 @@ internal static partial class MainScene
             extras: new JsonObject { ["shader"] = "GUI" });
         Node hints = root.CreateNode("ARHints");
         OnGuiLayer(hints);
-        Hint(kit, hints, "tutorialHand", new Vector3(500, -468, 19), 130, 130, new UvRect(0, 0.5f, 0.5f, 1), icons);
+        // The hand is drawn by a sprite renderer, which the AR code adds with the picture Scene/TutorialHand.
+        Node hand = GltfKit.Child(hints, "tutorialHand", new Vector3(500, -468, 19));
+        GltfKit.Extras(hand, new JsonObject { ["layer"] = GuiLayer, ["active"] = false });
         Hint(kit, hints, "tutorialX", new Vector3(500, -468, 19), 110, 110, new UvRect(0.5f, 0.5f, 1, 1), icons);
         Hint(kit, hints, "moveDeviceIcon", new Vector3(500, -468, 19), 130, 130, new UvRect(0, 0, 0.5f, 0.5f), icons);
         Hint(kit, hints, "couldNotPlaceText", new Vector3(500, -590, 19), 400, 75, UvRect.Full, text);

@@ -22,5 +22,6 @@ public static class MainSceneAssets
         ("Scene/Contents_LT.png", () => Art.Contents(MainScene.LithuanianLetters)),
         ("Scene/About_EN.png", () => Art.About(MainScene.SupportTextEn, MainScene.PrivacyTextEn)),
         ("Scene/About_LT.png", () => Art.About(MainScene.SupportTextLt, MainScene.PrivacyTextLt)),
+        ("Scene/TutorialHand.png", Art.TutorialHand),
     ];
 }
