@@ -11,7 +11,7 @@ namespace Pelu.Driver;
 /// <summary>
 /// <c>--scene main-preview</c>: the main scene as the asset folder has it, seen from the menu camera, with
 /// keys that play its clips (P book view, M menu view, F and B page turns, C contents, A about, S and L the
-/// sing-along clips, T the title's appear). Status field <c>mainPreview</c> lists the clips playing, each
+/// sing-along clips, T the title's appear, E the appearance effect on the letter's place). Status field <c>mainPreview</c> lists the clips playing, each
 /// as "object/clip" with its normalized time.
 /// </summary>
 public static class MainPreviewScene
@@ -19,6 +19,7 @@ public static class MainPreviewScene
     public const string Name = "main-preview";
     public const string ScenePath = "Scene/main";
     public const string StatusField = "mainPreview";
+    public const string EffectPath = "Scene/AppearanceEffect";
 
     internal static void Register()
     {
@@ -197,6 +198,18 @@ public sealed class MainPreview : SceneScript
         if (input.GetKeyDown(KeyCode.L))
         {
             SingAlong("sing-along-loop", "Audio/Music/SingAlong_LT");
+        }
+
+        if (input.GetKeyDown(KeyCode.E))
+        {
+            // As the book does for a new letter: the effect at the letter's place, unturned.
+            SceneObject? effect = world.resources.Load<SceneObject>(MainPreviewScene.EffectPath);
+            Transform? place = scene?.transform.Find("bookObject/objectPlace");
+            if (effect is not null && place is not null)
+            {
+                SceneObject made = world.Instantiate(effect, place.position, Quaternion.Identity);
+                SceneObject.Destroy(made, 3f);
+            }
         }
 
         if (input.GetKeyDown(KeyCode.T) && _title is not null)

@@ -25,9 +25,10 @@ internal static class AppearanceEffect
             ["animator"] = new JsonObject { ["clips"] = new JsonArray(Clip), ["defaultClip"] = Clip, ["playAutomatically"] = true },
         });
 
-        Material glow = kit.Material("EffectGlow", Look.UnlitBlend, Art.Glow(), doubleSided: true, extras: Additive(1f, 0.86f, 0.5f, 0.5f));
-        Material ring = kit.Material("EffectRing", Look.UnlitBlend, Art.Ring(), doubleSided: true, extras: Additive(1f, 0.9f, 0.6f, 0.5f));
-        kit.Material("EffectSpark", Look.UnlitBlend, Art.Spark(), doubleSided: true, extras: Additive(0.5f, 0.5f, 0.5f, 0.5f));
+        // Alpha-blended rather than added: the pages are nearly white, and light added to white shows nothing.
+        Material glow = kit.Material("EffectGlow", Look.UnlitBlend, Art.Glow(), doubleSided: true, extras: Tinted(0.5f, 0.4f, 0.12f, 0.32f));
+        Material ring = kit.Material("EffectRing", Look.UnlitBlend, Art.Ring(), doubleSided: true, extras: Tinted(0.5f, 0.36f, 0.1f, 0.45f));
+        kit.Material("EffectSpark", Look.UnlitBlend, Art.Spark(), doubleSided: true, extras: Tinted(0.5f, 0.5f, 0.5f, 0.5f));
 
         Node column = root.CreateNode("Glow");
         var cone = new Part();
@@ -51,7 +52,7 @@ internal static class AppearanceEffect
                     "startSpeed": {"min": 0.6, "max": 1.5},
                     "startSize": {"min": 0.05, "max": 0.11},
                     "startRotation": {"min": 0, "max": 90},
-                    "startColor": {"min": [1, 0.85, 0.35, 1], "max": [1, 0.55, 0.8, 1]},
+                    "startColor": {"min": [1, 0.72, 0.1, 1], "max": [0.95, 0.35, 0.75, 1]},
                     "gravityModifier": 0.12
                   },
                   "emission": {"rateOverTime": 0, "bursts": [{"time": 0, "minCount": 26, "maxCount": 32}, {"time": 0.25, "minCount": 14, "maxCount": 18}]},
@@ -76,9 +77,10 @@ internal static class AppearanceEffect
         return kit.ToGlb();
     }
 
-    private static JsonObject Additive(float r, float g, float b, float a) => new()
+    /// <summary>The particle shader draws texture × vertex colour × 2 × tint; a tint of 0.5 leaves a channel as it is.</summary>
+    private static JsonObject Tinted(float r, float g, float b, float a) => new()
     {
-        ["shader"] = "Particles/Additive",
+        ["shader"] = "Particles/AlphaBlended",
         ["colors"] = new JsonObject { ["_TintColor"] = new JsonArray(r, g, b, a) },
     };
 }

@@ -800,17 +800,16 @@ internal static class Art
 
     // ---- the appearance effect ----
 
-    /// <summary>A soft four-pointed twinkle on black, for additive particles.</summary>
+    /// <summary>A soft white four-pointed twinkle with a halo, on transparency; the particles colour it.</summary>
     public static byte[] Spark() => Png(64, 64, c =>
     {
-        c.Clear(SKColors.Black);
         using (SKPaint glow = new()
         {
             IsAntialias = true,
-            Shader = SKShader.CreateRadialGradient(new SKPoint(32, 32), 30, [new SKColor(255, 250, 220), new SKColor(120, 100, 60), SKColors.Black], [0, 0.35f, 1], SKShaderTileMode.Clamp),
+            Shader = SKShader.CreateRadialGradient(new SKPoint(32, 32), 30, [new SKColor(255, 255, 255, 200), new SKColor(255, 255, 255, 70), new SKColor(255, 255, 255, 0)], [0, 0.35f, 1], SKShaderTileMode.Clamp),
         })
         {
-            c.DrawRect(new SKRect(0, 0, 64, 64), glow);
+            c.DrawCircle(32, 32, 32, glow);
         }
 
         using SKPaint ray = Fill(SKColors.White);
@@ -821,37 +820,36 @@ internal static class Art
         p.QuadTo(29, 35, 2, 32);
         p.QuadTo(29, 29, 32, 2);
         c.DrawPath(p, ray);
-    }, opaque: true);
+    });
 
-    /// <summary>A column of light: bright at the bottom, gone at the top, softened at the sides.</summary>
+    /// <summary>A column of light: opaque white at the bottom fading to nothing at the top, softened at the sides.</summary>
     public static byte[] Glow() => Png(64, 128, c =>
     {
-        c.Clear(SKColors.Black);
         for (int x = 0; x < 64; x++)
         {
             float s = 1f - MathF.Abs((x - 31.5f) / 32f);
-            float side = s * s * (3 - (2 * s));
+            byte side = (byte)(255 * s * s * (3 - (2 * s)));
             using SKPaint column = new()
             {
                 Shader = SKShader.CreateLinearGradient(new SKPoint(0, 128), new SKPoint(0, 0),
-                    [new SKColor((byte)(255 * side), (byte)(236 * side), (byte)(170 * side)), SKColors.Black], SKShaderTileMode.Clamp),
+                    [new SKColor(255, 255, 255, side), new SKColor(255, 255, 255, 0)], SKShaderTileMode.Clamp),
             };
             c.DrawRect(new SKRect(x, 0, x + 1, 128), column);
         }
-    }, opaque: true);
+    });
 
-    /// <summary>A soft golden ring on black.</summary>
+    /// <summary>A soft white ring on transparency.</summary>
     public static byte[] Ring() => Png(128, 128, c =>
     {
-        c.Clear(SKColors.Black);
         using SKPaint p = new()
         {
             IsAntialias = true,
             Shader = SKShader.CreateRadialGradient(new SKPoint(64, 64), 62,
-                [SKColors.Black, SKColors.Black, new SKColor(255, 220, 120), new SKColor(255, 180, 90), SKColors.Black], [0, 0.55f, 0.78f, 0.86f, 1], SKShaderTileMode.Clamp),
+                [new SKColor(255, 255, 255, 0), new SKColor(255, 255, 255, 0), new SKColor(255, 255, 255, 230), new SKColor(255, 255, 255, 150), new SKColor(255, 255, 255, 0)],
+                [0, 0.55f, 0.76f, 0.86f, 1], SKShaderTileMode.Clamp),
         };
-        c.DrawRect(new SKRect(0, 0, 128, 128), p);
-    }, opaque: true);
+        c.DrawCircle(64, 64, 64, p);
+    });
 
     // ---- helpers ----
 
