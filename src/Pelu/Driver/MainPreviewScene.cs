@@ -101,10 +101,9 @@ public sealed class MainPreview : SceneScript
         _aboutAnim = _about?.GetComponent<ClipAnimator>();
         _pageObject?.SetActive(false);
 
-        string[] names = ["PageLeft", "PageRight", "animatedPage/TurningPage"];
         Material?[] left = t.Find("bookObject/PageLeft")?.GetComponent<MeshRenderer>()?.sharedMaterials ?? [];
         Material?[] right = t.Find("bookObject/PageRight")?.GetComponent<MeshRenderer>()?.sharedMaterials ?? [];
-        Material?[] turning = t.Find("bookObject/" + names[2])?.GetComponent<SkinnedMeshRenderer>()?.sharedMaterials ?? [];
+        Material?[] turning = t.Find("bookObject/animatedPage/TurningPage")?.GetComponent<SkinnedMeshRenderer>()?.sharedMaterials ?? [];
         _pages[0] = left.Length > 0 ? left[0] : null;
         _pages[1] = right.Length > 0 ? right[0] : null;
         foreach (Material? m in turning)

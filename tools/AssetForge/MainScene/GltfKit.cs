@@ -14,9 +14,6 @@ internal enum Look
     /// <summary>Unlit and alpha-blended (transparent queue).</summary>
     UnlitBlend,
 
-    /// <summary>Lit and alpha-blended.</summary>
-    LitBlend,
-
     /// <summary>Lit, with texels below half alpha cut away.</summary>
     LitCutout,
 }
@@ -98,7 +95,7 @@ internal sealed class GltfKit
             mr.SetFactor("RoughnessFactor", 0.85f);
         }
 
-        if (look is Look.UnlitBlend or Look.LitBlend)
+        if (look == Look.UnlitBlend)
         {
             m.Alpha = AlphaMode.BLEND;
         }

@@ -54,8 +54,7 @@ internal static partial class MainScene
 
         BuildTurningPage(ctx, book);
 
-        Node place = GltfKit.Child(book, "objectPlace", ObjectPlace);
-        _ = place;
+        GltfKit.Child(book, "objectPlace", ObjectPlace);
 
         // Page-turn colliders cover the pages from the spine out, above the book's own collider, so a tap on a
         // page turns it and a swipe may start anywhere on it; the book's collider only shows at the cover's rim.

@@ -61,7 +61,6 @@ internal static partial class MainScene
 
     private static void BuildMenu(Ctx ctx, Node root)
     {
-        GltfKit kit = ctx.Kit;
         Node menu = root.CreateNode("Menu");
         TitleVariant(ctx, menu, "menuLetters0", magicBook: false);
         TitleVariant(ctx, menu, "menuLetters1", magicBook: true);
@@ -73,7 +72,6 @@ internal static partial class MainScene
         (Vector3 centre, Vector3 size) = StartPane();
         MenuCollider(menu, "Menu_StartCollider", centre, size);
         MenuCollider(menu, "Menu_MagicBookCollider", TitleCentre + MagicBookPlace + new Vector3(0, 0.12f, -0.1f), new Vector3(0.5f, 0.45f, 0.3f));
-        _ = kit;
     }
 
     /// <summary>The pane's depth: in front of the book, between it and the menu camera.</summary>

@@ -96,8 +96,8 @@ internal static partial class MainScene
             ltPlaces.Add(new Vector3(((i % 7) - 3) * 0.2f, BlockHalf, 0.3f - ((i / 7) * 0.2f)));
         }
 
-        Node en = BlockSet(ctx, dancers, singAlong, "Dancers_EN", "EN", EnglishLetters, enPlaces, blocks, out Node[] enBones);
-        Node lt = BlockSet(ctx, dancers, singAlong, "Dancers_LT", "LT", LithuanianLetters, ltPlaces, blocks, out Node[] ltBones);
+        Node en = BlockSet(ctx, dancers, "Dancers_EN", "EN", EnglishLetters, enPlaces, blocks, out Node[] enBones);
+        Node lt = BlockSet(ctx, dancers, "Dancers_LT", "LT", LithuanianLetters, ltPlaces, blocks, out Node[] ltBones);
 
         GltfKit.Scale(song, en, [(0f, Vector3.One), (SingAlongSeconds, Vector3.One)]);
         GltfKit.Scale(song, lt, [(0f, Vector3.Zero), (SingAlongSeconds, Vector3.Zero)]);
@@ -115,7 +115,7 @@ internal static partial class MainScene
         }
     }
 
-    private static Node BlockSet(Ctx ctx, Node dancers, Node singAlong, string name, string prefix, string[] letters, List<Vector3> places, Material material, out Node[] bones)
+    private static Node BlockSet(Ctx ctx, Node dancers, string name, string prefix, string[] letters, List<Vector3> places, Material material, out Node[] bones)
     {
         GltfKit kit = ctx.Kit;
         Node set = dancers.CreateNode(name);
@@ -139,7 +139,6 @@ internal static partial class MainScene
         Node mesh = set.CreateNode(name + "_Mesh");
         mesh.Mesh = kit.Mesh(name, (part, material));
         mesh.Skin = kit.Skin(name + "_Skin", bones, bind);
-        _ = singAlong;
         return set;
     }
 

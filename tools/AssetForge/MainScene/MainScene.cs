@@ -38,8 +38,6 @@ internal static partial class MainScene
         public required Material Palette { get; init; }
 
         public required Material Shadow { get; init; }
-
-        public ModelRoot Model => Kit.Model;
     }
 
     public static byte[] Build()
@@ -217,7 +215,7 @@ internal static partial class MainScene
             var c = new Vector3(x, 1.2f, BackWallZ - 0.02f);
             p.RoundedBox(c, new Vector3(0.33f, 0.4f, 0.02f), 0.015f, 1, Flat(Swatch.Gold));
             p.Quad(c + new Vector3(0, 0, -0.025f), -Vector3.UnitZ, Vector3.UnitY, 0.26f, 0.33f, Flat(inside));
-            // A big star in one, a heart-ish circle pair in the other: simple shapes a toddler names.
+            // A big star in one, a heart in the other: shapes a toddler can name.
             Vector2[] outline = x < 0 ? StarOutline(0.17f, 0.08f) : HeartOutline(0.15f);
             int first = p.Count;
             p.Prism(outline, Vector2.Zero, -0.01f, 0.0f, Flat(x < 0 ? Swatch.Sunflower : Swatch.SoftRed), Flat(x < 0 ? Swatch.Gold : Swatch.Tomato));
