@@ -161,7 +161,7 @@ public sealed class TextureFont : Asset
     /// <summary>
     /// Replaces every "&lt;img&gt;resource&lt;/img&gt;" by one character code of the private-use range: the same code
     /// for the same resource for the font's lifetime, "_" for a picture that cannot be loaded. An opening tag
-    /// without a closing one is dropped and what follows it stays text.
+    /// without a closing one (or with another opening tag before it) is dropped and what follows it stays text.
     /// </summary>
     public string ProcessCustomSymbols(string origText)
     {
@@ -183,9 +183,11 @@ public sealed class TextureFont : Asset
             result.Append(origText, pos, open - pos);
             pos = open + ImgOpen.Length;
             int close = origText.IndexOf(ImgClose, pos, StringComparison.Ordinal);
-            if (close < 0)
+            int inner = origText.IndexOf(ImgOpen, pos, StringComparison.Ordinal);
+            if (close < 0 || (inner >= 0 && inner < close))
             {
-                open = origText.IndexOf(ImgOpen, pos, StringComparison.Ordinal);
+                // This tag is never closed (a name cannot hold another tag): it goes, and what follows stays text.
+                open = inner;
                 continue;
             }
 
@@ -222,6 +224,12 @@ public sealed class TextureFont : Asset
             return replacementChar;
         }
 
+        return AddCustomSymbol(resourceName, sprite);
+    }
+
+    /// <summary>Gives <paramref name="sprite"/> the next free code under <paramref name="resourceName"/>; '_' once the codes are used up.</summary>
+    internal char AddCustomSymbol(string resourceName, Sprite sprite)
+    {
         if (_codesUsedUp || _freeCharId > customSymbolCharIdEnd || _freeCharId < customSymbolCharIdStart)
         {
             // Every private-use code is taken: further pictures cannot get one.
@@ -244,8 +252,7 @@ public sealed class TextureFont : Asset
             _freeCharId++;
         }
 
-        SymbolInfoCustomSprite info = MakeCustomSymbol(code, resourceName, sprite);
-        _customSymbols[code] = info;
+        _customSymbols[code] = MakeCustomSymbol(code, resourceName, sprite);
         _customSymbols_resourceNameToChar[resourceName] = code;
         return code;
     }
