@@ -18,7 +18,8 @@ public static class TextureFontStore
     public const string Format = "pelu-texture-font/1";
     public const float SpritePixelsPerUnit = 100f;
 
-    private static readonly ConditionalWeakTable<ResourceStore, object> Registered = [];
+    // Per store, the descriptions that were found but could not be read: their decoder already warned.
+    private static readonly ConditionalWeakTable<ResourceStore, HashSet<string>> Registered = [];
 
     /// <summary>Teaches a store to read texture fonts and sprites; asking again changes nothing (and keeps its cache).</summary>
     public static void RegisterLoaders(ResourceStore store)
@@ -29,17 +30,27 @@ public static class TextureFontStore
             return;
         }
 
-        Registered.Add(store, new object());
-        store.RegisterLoader<TextureFont>([DescriptionExtension], (bytes, file) => Parse(bytes, file, store));
+        var unreadable = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        Registered.Add(store, unreadable);
+        store.RegisterLoader<TextureFont>([DescriptionExtension], (bytes, file) =>
+        {
+            TextureFont? font = Parse(bytes, file, store);
+            if (font is null)
+            {
+                unreadable.Add(file[..^DescriptionExtension.Length]);
+            }
+
+            return font;
+        });
         store.RegisterLoader<Sprite>([".png"], (_, file) => LoadSprite(store, file));
     }
 
-    /// <summary>The font at <paramref name="path"/> ("fonts/Andika"), or null with one warning.</summary>
+    /// <summary>The font at <paramref name="path"/> ("fonts/Andika"), or null with one warning (a bad file's from its reader).</summary>
     public static TextureFont? Load(ResourceStore store, string path)
     {
         RegisterLoaders(store);
         TextureFont? font = store.Load<TextureFont>(path);
-        if (font is null)
+        if (font is null && !(Registered.TryGetValue(store, out HashSet<string>? unreadable) && unreadable.Contains(ResourcePath.Normalize(path, out _) ?? path)))
         {
             Log.Warning($"[kivPlugin.UI.TextureFontStore] no texture font at \"{path}\".");
         }
