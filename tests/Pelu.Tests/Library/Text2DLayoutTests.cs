@@ -135,6 +135,19 @@ public sealed class Text2DLayoutTests : IDisposable
     }
 
     [Fact]
+    public void With_a_fixed_width_a_right_aligned_line_ends_its_last_cell_at_the_frame_edge()
+    {
+        // The trailing space is trimmed by the pen, not by where its centred symbol sits.
+        Text2D t = _fx.MakeText(MakeFont(), "AV ", new Rect(0, 0, 5, 5), x =>
+        {
+            x.charWidth = 15;
+            x.isFixedCharWidth = true;
+            x.textAlign = TTextAlign.Right;
+        });
+        Assert.Equal([2.25f, 3.75f], Xs(t, 0, 1), new FloatTolerance());
+    }
+
+    [Fact]
     public void Fitting_with_wrapping_shrinks_a_tall_text_until_it_fits_to_within_a_thousandth()
     {
         TextureFont font = MakeFont();

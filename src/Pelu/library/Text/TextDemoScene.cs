@@ -68,7 +68,7 @@ public static class TextDemoScene
             t => t.textAlign = TTextAlign.Justify);
 
         Block(world, font, panelSprite, "Lithuanian (left)", 660, 130, 5.8f, 2.2f, 0.46f, new Color(0.05f, 0.35f, 0.15f),
-            "Ąžuolas ošia, čiurlena upelis, ėriukas šokinėja. Įdomu, kur šuo? Ųsuotas katinas ūžia, žąsys gagena: „Labas rytas!“",
+            "Ąžuolas ošia, čiurlena upelis, ėriukas šokinėja. Įdomu, kur šuo? Žąsys gagena: „Labas rytas!“\nĄ Č Ę Ė Į Š Ų Ū Ž ą č ę ė į š ų ū ž",
             t => t.textAlign = TTextAlign.Left);
 
         Block(world, font, panelSprite, "Pictures (right)", 40, 372, 5.9f, 0.8f, 0.55f, ink,
