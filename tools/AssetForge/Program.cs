@@ -28,6 +28,7 @@ public static class Forge
     [
         ("demo/demo_scene.glb", Demo.DemoScene.Build),
         .. Gui.GuiAtlases.Products,
+        .. TextureFont.TextureFontForge.Products,
     ];
 
     /// <summary>Writes every product under <paramref name="outDir"/>; files whose bytes did not change are left alone.</summary>
