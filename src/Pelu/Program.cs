@@ -12,7 +12,9 @@ public static class Program
     {
         DemoScene.Register();
         Device.Desktop.DialogsDemoScene.Register();
+        Book.BookScene.Register();
         Gui.GuiGallery.Register();
+        kivPlugin.UI.TextDemoScene.Register();
         MainPreviewScene.Register();
         var script = new Option<string?>("--script") { Description = "Run the commands of FILE (see the README), then keep the window open or, with --quit at its end, exit.", HelpName = "FILE" };
         var fixedDt = new Option<float>("--fixed-dt") { Description = "Advance the world by S seconds every frame, for deterministic runs.", HelpName = "S" };

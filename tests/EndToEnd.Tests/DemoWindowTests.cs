@@ -38,19 +38,36 @@ public sealed class DemoWindowTests(DisplayFixture displays)
         Assert.Equal((1280, 720), (shot.width, shot.height));
         Assert.True(shot.DistinctColours() > 1000, $"only {shot.DistinctColours()} colours");
 
-        // The box faces: orange, and the light makes the left face brighter than the right one.
-        var left = shot.Stats(540, 330, 70, 90);
-        var right = shot.Stats(680, 330, 60, 90);
-        var floor = shot.Stats(80, 580, 300, 110);
-        var sky = shot.Stats(400, 60, 480, 80);
-        Assert.True(left.R > 200 && left.B < 120, $"left face {left}");
-        Assert.True(Luma(left) > Luma(right) + 20, $"left {left} right {right}");
+        // The toy block: its warm yellow and orange faces, found by colour, stand above the floor in the middle
+        // of the picture; the light makes the face turned to it brighter, and texture and shading vary.
+        var block = new List<(int X, int Y, double Luma)>();
+        for (int y = 80; y < 640; y += 2)
+        {
+            for (int x = 300; x < 980; x += 2)
+            {
+                (int r, int g, int b) = shot.Pixel(x, y);
+                if (r > 140 && g > 70 && b < 90 && r > b + 80)
+                {
+                    block.Add((x, y, (0.299 * r) + (0.587 * g) + (0.114 * b)));
+                }
+            }
+        }
+
+        Assert.True(block.Count > 4000, $"only {block.Count} block pixels");
+        double midX = block.Average(p => p.X);
+        double leftLuma = block.Where(p => p.X < midX - 20).Average(p => p.Luma);
+        double rightLuma = block.Where(p => p.X > midX + 20).Average(p => p.Luma);
+        Assert.True(Math.Abs(leftLuma - rightLuma) > 12, $"faces alike: left {leftLuma:0} right {rightLuma:0}");
+        double mean = block.Average(p => p.Luma);
+        double deviation = Math.Sqrt(block.Average(p => (p.Luma - mean) * (p.Luma - mean)));
+        Assert.True(deviation > 8, $"the block is flat ({deviation:0.0})");
+        Assert.InRange(midX, 500, 780);
+
+        var floor = shot.Stats(80, 600, 300, 100);
+        var sky = shot.Stats(400, 90, 480, 40);
         Assert.True(floor.G > floor.R + 30 && floor.G > floor.B + 30, $"floor {floor}");
         Assert.True(sky.B > sky.R + 30, $"sky {sky}");
-        Assert.True(Math.Abs(left.R - floor.R) + Math.Abs(left.G - floor.G) + Math.Abs(left.B - floor.B) > 150, "box and floor look alike");
-        // Texture and shading vary over the box; the floor's checks vary too.
-        Assert.True(shot.Stats(520, 300, 240, 160).LumaDeviation > 8, "the box is flat");
-        Assert.True(floor.LumaDeviation > 3, "the floor is flat");
+        Assert.True(block.Average(p => p.Y) < 500, "the block stands over the floor, not below the picture's middle");
 
         // The GUI panel sits over the scene, its first dot lit by the one hit, the second not.
         (int pr, int pg, int pb) = shot.Pixel(24, 24);

@@ -28,6 +28,7 @@ public static class Forge
     [
         ("demo/demo_scene.glb", Demo.DemoScene.Build),
         .. Gui.GuiAtlases.Products,
+        .. TextureFont.TextureFontForge.Products,
         .. MainScene.MainSceneAssets.Products,
     ];
 

@@ -17,6 +17,8 @@ public static class DemoScene
     public const string Name = "demo";
     public const string TargetName = "DemoTarget";
     public const string GuiLayerName = "GUI";
+    public const string AssetPath = "demo/demo_scene";
+    private static readonly Color SkyColour = new(0.66f, 0.82f, 0.95f);
 
     internal static void Register()
     {
@@ -43,50 +45,9 @@ public static class DemoScene
         World.Current = world;
         int gui = Layers.Define(GuiLayerName);
 
-        var cameraObject = new SceneObject("Main Camera", world) { tag = "MainCamera" };
-        Camera camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = 45f;
-        camera.nearClipPlane = 0.1f;
-        camera.farClipPlane = 100f;
-        camera.clearFlags = CameraClearFlags.SolidColor;
-        camera.backgroundColor = new Color(0.66f, 0.82f, 0.95f);
-        camera.cullingMask = ~(1 << gui);
-        cameraObject.transform.position = new Vector3(0f, 2.6f, -6.2f);
-        cameraObject.transform.LookAt(new Vector3(0f, 0.75f, 0f));
-
-        var floor = new SceneObject("Floor", world);
-        floor.AddComponent<MeshFilter>().sharedMesh = DemoMeshes.Plane(60f, 60f, 30f);
-        floor.AddComponent<MeshRenderer>().sharedMaterial = new Material("Lit")
-        {
-            name = "Floor",
-            mainTexture = DemoMeshes.Checker(64, 8, new Color(0.56f, 0.80f, 0.47f), new Color(0.66f, 0.87f, 0.56f)),
-        };
-
-        // A soft round shadow grounds the box; it is the scene's one transparent object.
-        var shadow = new SceneObject("Shadow", world);
-        shadow.transform.position = new Vector3(0f, 0.01f, 0f);
-        shadow.AddComponent<MeshFilter>().sharedMesh = DemoMeshes.Plane(2.6f, 2.6f, 1f);
-        shadow.AddComponent<MeshRenderer>().sharedMaterial = new Material("Unlit")
-        {
-            name = "Shadow",
-            renderQueue = RenderQueue.Transparent,
-            color = new Color(0.12f, 0.25f, 0.1f, 0.55f),
-            mainTexture = DemoMeshes.Blob(64),
-        };
-
-        var target = new SceneObject(TargetName, world);
-        target.transform.position = new Vector3(0f, 0.75f, 0f);
-        target.transform.rotation = EulerMath.FromEuler(0f, 30f, 0f);
-        target.AddComponent<MeshFilter>().sharedMesh = DemoMeshes.Box(1.5f);
-        target.AddComponent<MeshRenderer>().sharedMaterial = new Material("Lit")
-        {
-            name = "Box",
-            mainTexture = DemoMeshes.Tile(64, new Color(0.98f, 0.60f, 0.22f), new Color(1f, 0.80f, 0.36f)),
-        };
-        target.AddComponent<BoxCollider>().size = new Vector3(1.5f);
-        DemoTarget script = target.AddComponent<DemoTarget>();
-        script.boop = target.AddComponent<AudioSource>();
-        script.boop.clip = DemoMeshes.Boop();
+        DemoTarget script = world.resources.Load<SceneObject>(AssetPath) is SceneObject template
+            ? BuildFromAsset(world, template, gui)
+            : BuildInCode(world, gui);
 
         var guiCameraObject = new SceneObject("GUI Camera", world) { layer = gui };
         Camera guiCamera = guiCameraObject.AddComponent<Camera>();
@@ -128,6 +89,81 @@ public static class DemoScene
             script.dots[i] = material;
         }
     }
+
+    /// <summary>The demo as AssetForge wrote it: the bouncing toy block, its floor and camera from one model.</summary>
+    private static DemoTarget BuildFromAsset(World world, SceneObject template, int gui)
+    {
+        SceneObject scene = world.Instantiate(template);
+        Camera? camera = scene.GetComponentInChildren<Camera>();
+        if (camera is not null)
+        {
+            camera.clearFlags = CameraClearFlags.SolidColor;
+            camera.backgroundColor = SkyColour;
+            camera.cullingMask = ~(1 << gui);
+            camera.tag = "MainCamera";
+        }
+
+        SceneObject target = scene.transform.Find(TargetName)?.sceneObject ?? scene;
+        DemoTarget script = target.AddComponent<DemoTarget>();
+        // The model's own clip bounces and turns the block; the script only counts and boops.
+        script.spinSpeed = 0f;
+        script.hopOnHit = false;
+        script.boop = target.AddComponent<AudioSource>();
+        script.boop.playOnAwake = false;
+        script.boop.clip = DemoMeshes.Boop();
+        return script;
+    }
+
+    /// <summary>The same demo built in code, for when the model is missing: a lit textured box on a floor.</summary>
+    private static DemoTarget BuildInCode(World world, int gui)
+    {
+        var cameraObject = new SceneObject("Main Camera", world) { tag = "MainCamera" };
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 45f;
+        camera.nearClipPlane = 0.1f;
+        camera.farClipPlane = 100f;
+        camera.clearFlags = CameraClearFlags.SolidColor;
+        camera.backgroundColor = SkyColour;
+        camera.cullingMask = ~(1 << gui);
+        cameraObject.transform.position = new Vector3(0f, 2.6f, -6.2f);
+        cameraObject.transform.LookAt(new Vector3(0f, 0.75f, 0f));
+
+        var floor = new SceneObject("Floor", world);
+        floor.AddComponent<MeshFilter>().sharedMesh = DemoMeshes.Plane(60f, 60f, 30f);
+        floor.AddComponent<MeshRenderer>().sharedMaterial = new Material("Lit")
+        {
+            name = "Floor",
+            mainTexture = DemoMeshes.Checker(64, 8, new Color(0.56f, 0.80f, 0.47f), new Color(0.66f, 0.87f, 0.56f)),
+        };
+
+        // A soft round shadow grounds the box; it is the scene's one transparent object.
+        var shadow = new SceneObject("Shadow", world);
+        shadow.transform.position = new Vector3(0f, 0.01f, 0f);
+        shadow.AddComponent<MeshFilter>().sharedMesh = DemoMeshes.Plane(2.6f, 2.6f, 1f);
+        shadow.AddComponent<MeshRenderer>().sharedMaterial = new Material("Unlit")
+        {
+            name = "Shadow",
+            renderQueue = RenderQueue.Transparent,
+            color = new Color(0.12f, 0.25f, 0.1f, 0.55f),
+            mainTexture = DemoMeshes.Blob(64),
+        };
+
+        var target = new SceneObject(TargetName, world);
+        target.transform.position = new Vector3(0f, 0.75f, 0f);
+        target.transform.rotation = EulerMath.FromEuler(0f, 30f, 0f);
+        target.AddComponent<MeshFilter>().sharedMesh = DemoMeshes.Box(1.5f);
+        target.AddComponent<MeshRenderer>().sharedMaterial = new Material("Lit")
+        {
+            name = "Box",
+            mainTexture = DemoMeshes.Tile(64, new Color(0.98f, 0.60f, 0.22f), new Color(1f, 0.80f, 0.36f)),
+        };
+        target.AddComponent<BoxCollider>().size = new Vector3(1.5f);
+        DemoTarget script = target.AddComponent<DemoTarget>();
+        script.boop = target.AddComponent<AudioSource>();
+        script.boop.clip = DemoMeshes.Boop();
+
+        return script;
+    }
 }
 
 /// <summary>The demo's tappable box: counts taps that hit its collider and hops when hit.</summary>
@@ -141,6 +177,7 @@ public sealed class DemoTarget : SceneScript
     public Material[] dots = [];
     public AudioSource? boop;
     public float spinSpeed = 12f;
+    public bool hopOnHit = true;
     private float _hop = 1f;
     private Vector3 _rest;
 
@@ -152,7 +189,7 @@ public sealed class DemoTarget : SceneScript
         if (w.input.GetMouseButtonDown(0) && HitTest(w))
         {
             hits++;
-            _hop = 0f;
+            _hop = hopOnHit ? 0f : 1f;
             boop?.Play();
             for (int i = 0; i < dots.Length; i++)
             {

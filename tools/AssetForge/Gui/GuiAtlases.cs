@@ -4,7 +4,8 @@ namespace AssetForge.Gui;
 
 /// <summary>
 /// The GUI atlases: "Pelu_GUI" (the corner buttons and the lit letter cell the app uses, with a fully
-/// transparent pixel at (511, 511) for invisible buttons) and "GUI_Gallery" (the parts of the widget gallery).
+/// transparent pixel at (511, 511) for invisible buttons), "GUI_Gallery" (the parts of the widget gallery) and
+/// "About" (the about screen's link button).
 /// </summary>
 public static class GuiAtlases
 {
@@ -39,6 +40,12 @@ public static class GuiAtlases
         new("star_twinkle", 10, [.. Enumerable.Range(0, StarFrames).Select(i => $"star_{i}.png")]),
     ]);
 
+    /// <summary>The about screen's atlas: its round social-network link button.</summary>
+    public static GuiAtlas About { get; } = new("About", 128, 128,
+    [
+        new("FB_Button", 4, 4, 120, 120, AboutArt.ShareButton),
+    ], []);
+
     /// <summary>Files under the asset folder and what makes each one.</summary>
     public static IReadOnlyList<(string Path, Func<byte[]> Make)> Products { get; } =
     [
@@ -46,5 +53,7 @@ public static class GuiAtlases
         ($"{Folder}/{PeluGui.Name}.atlas.json", PeluGui.Json),
         ($"{Folder}/{Gallery.Name}.png", Gallery.Png),
         ($"{Folder}/{Gallery.Name}.atlas.json", Gallery.Json),
+        ($"{Folder}/{About.Name}.png", About.Png),
+        ($"{Folder}/{About.Name}.atlas.json", About.Json),
     ];
 }

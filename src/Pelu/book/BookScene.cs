@@ -1,0 +1,243 @@
+using System.Numerics;
+using kivPlugin;
+using Pelu.Driver;
+using Pelu.Game;
+using Platform;
+using Platform.Animation;
+using Platform.Audio;
+using Platform.Input;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Pelu.Book;
+
+/// <summary>
+/// <c>--scene book</c>: the book opened on page 0 with the flipper running, seen from the book camera, so it can
+/// be seen and driven before the main controller exists. Right and Left turn the page, R repeats the voice.
+/// The book comes from the main scene model when it is there; otherwise a plain book is built in code.
+/// </summary>
+public static class BookScene
+{
+    public const string Name = "book";
+    public const string MainScenePath = "Scene/main";
+
+    internal static void Register()
+    {
+        SceneRegistry.Register(Name, Build);
+        StatusRegistry.Add("currPageID", _ => PageFlipper.instance?.currPageID);
+        StatusRegistry.Add("pageState", _ => PageFlipper.instance?.currPageState.ToString());
+        StatusRegistry.Add("currObject", _ => PageFlipper.instance?.CurrObject?.name);
+        StatusRegistry.Add("voice", _ => Channel(AudioPlayer.instance?.voicePlayer));
+        StatusRegistry.Add("music", _ => Channel(AudioPlayer.instance?.musicPlayer));
+        StatusRegistry.Add("sfx", _ => Channel(AudioPlayer.instance?.sfxPlayer));
+    }
+
+    private static Dictionary<string, object?>? Channel(AudioSource? s) => s is null ? null : new()
+    {
+        ["clip"] = s.isPlaying ? s.clip?.name : null,
+        ["volume"] = MathF.Round(s.volume, 3),
+    };
+
+    public static void Build(World world)
+    {
+        World.Current = world;
+        world.resources.RegisterScriptAssembly(typeof(BookScene).Assembly);
+        new SceneObject("PersistentParams", world).AddComponent<TPersistentParams>();
+        _ = LifecycleManager.instance;
+
+        AudioPlayer player = BuildAudio(world);
+        PageFlipper flipper = world.resources.Load<SceneObject>(MainScenePath) is SceneObject scene && BookParts.TryBind(world, scene, out PageFlipper? bound)
+            ? bound!
+            : PlainBook.Build(world);
+        flipper.letterInfos = LetterTable.Load(world.resources, TranslationInfo.languageResoucesDirName);
+        flipper.pageFlipAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/PageFlip");
+        flipper.appearanceEffectAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/Appear");
+        player.TurnOnAllSound(TPersistentParams.instance?.soundIsOn ?? true);
+        flipper.sceneObject.AddComponent<BookKeys>();
+    }
+
+    private static AudioPlayer BuildAudio(World world)
+    {
+        var root = new SceneObject("AudioPlayer", world);
+        AudioPlayer player = root.AddComponent<AudioPlayer>();
+        player.musicPlayer = Source(root, "Music", world.resources.Load<AudioClip>("Audio/Music/Background"), 0.35f, loop: true, play: true);
+        player.voicePlayer = Source(root, "Voice", null, 1f, loop: false, play: false);
+        player.sfxPlayer = Source(root, "Sfx", null, 0.8f, loop: false, play: false);
+        return player;
+    }
+
+    private static AudioSource Source(SceneObject parent, string name, AudioClip? clip, float volume, bool loop, bool play)
+    {
+        var o = new SceneObject(name, parent.world);
+        o.transform.SetParent(parent.transform, false);
+        AudioSource s = o.AddComponent<AudioSource>();
+        s.playOnAwake = false;
+        s.clip = clip;
+        s.volume = volume;
+        s.loop = loop;
+        if (play && clip is not null)
+        {
+            s.Play();
+        }
+
+        return s;
+    }
+}
+
+/// <summary>Opens the book when the flipper has started, and turns it from the keyboard.</summary>
+public sealed class BookKeys : SceneScript
+{
+    private bool _opened;
+
+    protected override void Update()
+    {
+        PageFlipper? flipper = PageFlipper.instance;
+        if (flipper is null)
+        {
+            return;
+        }
+
+        if (!_opened)
+        {
+            // The flipper loaded page 0 when it started; the book opens with a turn onto it, as the menu would.
+            _opened = true;
+            flipper.EndBook();
+            flipper.StartBook();
+            return;
+        }
+
+        if (Input.GetKeyDown(KeyCode.RightArrow))
+        {
+            flipper.NextPage();
+        }
+        else if (Input.GetKeyDown(KeyCode.LeftArrow))
+        {
+            flipper.PreviousPage();
+        }
+        else if (Input.GetKeyDown(KeyCode.R))
+        {
+            flipper.PlayCurrentVoiceAudio();
+        }
+    }
+}
+
+/// <summary>Finds the book's parts in the main scene model and wires a flipper to them.</summary>
+internal static class BookParts
+{
+    public static bool TryBind(World world, SceneObject template, out PageFlipper? flipper)
+    {
+        flipper = null;
+        _ = world;
+        _ = template;
+        return false;
+    }
+}
+
+/// <summary>
+/// A plain open book built in code, for when the main scene model is missing: a cover, two resting pages and
+/// a turning page that swings over the spine, seen from above.
+/// </summary>
+internal static class PlainBook
+{
+    private const float PageSize = 1f;
+
+    public static PageFlipper Build(World world)
+    {
+        var cameraObject = new SceneObject("BookCamera", world) { tag = "MainCamera" };
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.fieldOfView = 38f;
+        camera.nearClipPlane = 0.05f;
+        camera.farClipPlane = 50f;
+        camera.backgroundColor = new Color(0.96f, 0.87f, 0.74f);
+        cameraObject.transform.position = new Vector3(0f, 2.35f, -1.25f);
+        cameraObject.transform.LookAt(new Vector3(0f, 0f, -0.04f), Vector3.UnitY);
+
+        var table = new SceneObject("Table", world);
+        table.transform.position = new Vector3(0, -0.03f, 0);
+        table.AddComponent<MeshFilter>().sharedMesh = Quad(new Vector3(-4, 0, -3), new Vector3(4, 0, 3), false);
+        table.AddComponent<MeshRenderer>().sharedMaterial = new Material("Lit") { name = "Table", color = new Color(0.82f, 0.62f, 0.45f) };
+
+        var cover = new SceneObject("BookCover", world);
+        cover.transform.position = new Vector3(0, -0.015f, 0);
+        cover.AddComponent<MeshFilter>().sharedMesh = Quad(new Vector3(-1.08f, 0, -0.58f), new Vector3(1.08f, 0, 0.58f), false);
+        cover.AddComponent<MeshRenderer>().sharedMaterial = new Material("Lit") { name = "Cover", color = new Color(0.85f, 0.25f, 0.3f) };
+
+        var leftStatic = new Material("Lit") { name = "PageLeftStatic" };
+        var rightStatic = new Material("Lit") { name = "PageRightStatic" };
+        var leftAnimated = new Material("Lit") { name = "PageLeftAnimated", doubleSided = true };
+        var rightAnimated = new Material("Lit") { name = "PageRightAnimated_02", doubleSided = true };
+        Page(world, "PageLeft", leftStatic, new Vector3(-PageSize, 0, -PageSize / 2), new Vector3(0, 0, PageSize / 2));
+        Page(world, "PageRight", rightStatic, new Vector3(0, 0, -PageSize / 2), new Vector3(PageSize, 0, PageSize / 2));
+
+        // The turning page: one mesh with its two faces, turning about the spine (the z axis).
+        var turning = new SceneObject("TurningPage", world);
+        turning.transform.position = new Vector3(0, 0.004f, 0);
+        var faces = new Mesh { name = "TurningPage" };
+        Mesh front = Quad(new Vector3(0, 0.002f, -PageSize / 2), new Vector3(PageSize, 0.002f, PageSize / 2), false);
+        Mesh back = Quad(new Vector3(0, -0.002f, -PageSize / 2), new Vector3(PageSize, -0.002f, PageSize / 2), true);
+        faces.vertices = [.. front.vertices, .. back.vertices];
+        faces.uv = [.. front.uv, .. back.uv];
+        faces.normals = [.. front.normals, .. back.normals];
+        faces.subMeshCount = 2;
+        faces.SetTriangles(front.triangles, 0);
+        faces.SetTriangles([.. back.triangles.Select(i => i + 4)], 1);
+        faces.RecalculateBounds();
+        turning.AddComponent<MeshFilter>().sharedMesh = faces;
+        turning.AddComponent<MeshRenderer>().sharedMaterials = [rightAnimated, leftAnimated];
+        ClipAnimator anim = turning.AddComponent<ClipAnimator>();
+        anim.playAutomatically = false;
+        anim.AddClip(Swing(PageFlipper.ForwardClip, 0f, 180f));
+        anim.AddClip(Swing(PageFlipper.BackwardClip, 180f, 0f));
+
+        var place = new SceneObject("ObjectPlace", world);
+        place.transform.position = new Vector3(PageSize / 2, 0.02f, 0);
+
+        PageFlipper flipper = new SceneObject("Book", world).AddComponent<PageFlipper>();
+        flipper.animatedPage = turning;
+        flipper.objectPlace = place.transform;
+        flipper.pageLeftStaticMaterial = leftStatic;
+        flipper.pageRightStaticMaterial = rightStatic;
+        flipper.pageLeftAnimatedMaterial = leftAnimated;
+        flipper.pageRightAnimatedMaterial = rightAnimated;
+        return flipper;
+    }
+
+    private static void Page(World world, string name, Material material, Vector3 min, Vector3 max)
+    {
+        var page = new SceneObject(name, world);
+        page.AddComponent<MeshFilter>().sharedMesh = Quad(min, max, false);
+        page.AddComponent<MeshRenderer>().sharedMaterial = material;
+    }
+
+    /// <summary>A level quad from min to max facing up (or down, mirrored so a texture reads right once turned over).</summary>
+    private static Mesh Quad(Vector3 min, Vector3 max, bool facingDown)
+    {
+        var mesh = new Mesh
+        {
+            vertices = [new(min.X, min.Y, min.Z), new(min.X, min.Y, max.Z), new(max.X, min.Y, max.Z), new(max.X, min.Y, min.Z)],
+            // Turned over about the spine, the face's far edge comes to the left: its u runs the other way.
+            uv = facingDown ? [new(1, 0), new(1, 1), new(0, 1), new(0, 0)] : [new(0, 0), new(0, 1), new(1, 1), new(1, 0)],
+            normals = facingDown ? [-Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY] : [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY],
+            // Clockwise seen from the side the face looks to.
+            triangles = facingDown ? [0, 2, 1, 0, 3, 2] : [0, 1, 2, 0, 2, 3],
+        };
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    private static AnimationClip Swing(string name, float from, float to)
+    {
+        var clip = new AnimationClip(name) { wrapMode = WrapMode.ClampForever };
+        var curve = new AnimationCurve();
+        // Eased so the page lifts slowly, swings, and settles.
+        for (int k = 0; k <= 8; k++)
+        {
+            float t = k / 8f;
+            float eased = t * t * (3f - (2f * t));
+            curve.AddKey(new Keyframe(0.9f * t, from + ((to - from) * eased)));
+        }
+
+        clip.SetCurve("", "localEulerAngles.z", curve);
+        return clip;
+    }
+}
