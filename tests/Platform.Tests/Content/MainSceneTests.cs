@@ -580,6 +580,14 @@ public sealed class MainSceneTests : IDisposable
 
             Assert.True(peak > 0.12f, $"{letter} hardly jumps ({peak})");
             Assert.InRange(when, at, at + 0.45f);
+
+            // The song over, the clip holds every block bowing to the reader: its top turned towards -z.
+            var bow = new Quaternion(
+                clip.GetCurve("Dancers_EN/EN_" + letter, "localRotation.x")!.Evaluate(clip.length),
+                clip.GetCurve("Dancers_EN/EN_" + letter, "localRotation.y")!.Evaluate(clip.length),
+                clip.GetCurve("Dancers_EN/EN_" + letter, "localRotation.z")!.Evaluate(clip.length),
+                clip.GetCurve("Dancers_EN/EN_" + letter, "localRotation.w")!.Evaluate(clip.length));
+            Assert.True(Vector3.Transform(Vector3.UnitY, Quaternion.Normalize(bow)).Z < -0.25f, $"{letter} does not bow at the end");
         }
     }
 

@@ -238,28 +238,31 @@ internal static partial class MainScene
     /// <summary>Samples a block's moves into keys: dense inside each move's window, and rest held between them.</summary>
     private static void Dance(Animation clip, Node bone, Vector3 rest, List<Move> moves, float length)
     {
-        var times = new SortedSet<double> { 0, length };
+        // Key times as the file will hold them (floats, to a ten-thousandth), so each move's window ends on a key.
+        static float At(double t) => (float)Math.Round(t, 4);
+        var times = new SortedSet<float> { 0, At(length) };
         foreach (Move m in moves)
         {
             double start = Math.Max(0, m.Start), end = Math.Min(length, m.End);
             int steps = Math.Max(1, (int)Math.Ceiling((end - start) / m.Step));
             for (int s = 0; s <= steps; s++)
             {
-                times.Add(Math.Round(start + ((end - start) * s / steps), 4));
+                times.Add(At(start + ((end - start) * s / steps)));
             }
         }
 
         var pos = new List<(float, Vector3)>();
         var rot = new List<(float, Quaternion)>();
         var scale = new List<(float, Vector3)>();
-        foreach (double t in times)
+        const double slack = 1e-4;
+        foreach (float t in times)
         {
             (float lift, Quaternion turn, Vector3 size) = Rest;
             foreach (Move m in moves)
             {
-                if (t >= m.Start && t <= m.End)
+                if (t >= m.Start - slack && t <= m.End + slack)
                 {
-                    (float l, Quaternion q, Vector3 s) = m.Pose(t);
+                    (float l, Quaternion q, Vector3 s) = m.Pose(Math.Clamp(t, m.Start, m.End));
                     lift += l;
                     turn = DetMath.Mul(q, turn);
                     size *= s;
@@ -268,9 +271,9 @@ internal static partial class MainScene
 
             // Squashes keep the block's bottom on the page: the centre sinks with the height.
             float sink = BlockHalf * (1 - size.Y);
-            pos.Add(((float)t, rest + new Vector3(0, lift - sink, 0)));
-            rot.Add(((float)t, turn));
-            scale.Add(((float)t, size));
+            pos.Add((t, rest + new Vector3(0, lift - sink, 0)));
+            rot.Add((t, turn));
+            scale.Add((t, size));
         }
 
         GltfKit.Translation(clip, bone, pos);
