@@ -219,6 +219,17 @@ public sealed class MainPreview : SceneScript
 
         Shade();
         WatchTurn();
+        PutAway(_contents, _contentsAnim);
+        PutAway(_about, _aboutAnim);
+    }
+
+    // As the screens do: a board is switched off once its "Disappear" has run to its end.
+    private static void PutAway(SceneObject? panel, ClipAnimator? anim)
+    {
+        if (panel is { activeSelf: true } && anim?["Disappear"] is { enabled: true, normalizedTime: >= 0.999f })
+        {
+            panel.SetActive(false);
+        }
     }
 
     protected override void LateUpdate()
