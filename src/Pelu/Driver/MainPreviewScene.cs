@@ -419,13 +419,16 @@ public sealed class MainPreview : SceneScript
     {
         float w = Math.Max(world!.screen.width, 1), h = Math.Max(world.screen.height, 1);
         float s2 = w / h < 1.33333f ? h / 1200f : MathF.Sqrt(w / h) * h / 1385.6389f;
-        foreach (SceneObject? panel in new[] { _contents, _about })
+        Fit(_contents, w, h, s2);
+        Fit(_about, w, h, s2);
+    }
+
+    private static void Fit(SceneObject? panel, float w, float h, float s2)
+    {
+        if (panel is not null)
         {
-            if (panel is not null)
-            {
-                panel.transform.position = new Vector3((int)w / 2, -((int)h / 2), 300f);
-                panel.transform.localScale = new Vector3(s2, s2, 0.5f);
-            }
+            panel.transform.position = new Vector3((int)w / 2, -((int)h / 2), 300f);
+            panel.transform.localScale = new Vector3(s2, s2, 0.5f);
         }
     }
 
