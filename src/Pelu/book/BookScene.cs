@@ -43,6 +43,8 @@ public static class BookScene
         World.Current = world;
         world.resources.RegisterScriptAssembly(typeof(BookScene).Assembly);
         new SceneObject("PersistentParams", world).AddComponent<TPersistentParams>();
+        // The desktop's native side: dialogs drawn in the window, no runtime permissions.
+        Device.Desktop.DesktopNativeDialogs.Install(world);
         _ = LifecycleManager.instance;
 
         AudioPlayer player = BuildAudio(world);
