@@ -43,6 +43,8 @@ public static class BookScene
         World.Current = world;
         world.resources.RegisterScriptAssembly(typeof(BookScene).Assembly);
         new SceneObject("PersistentParams", world).AddComponent<TPersistentParams>();
+        // The desktop's native side: dialogs drawn in the window, no runtime permissions.
+        Device.Desktop.DesktopNativeDialogs.Install(world);
         _ = LifecycleManager.instance;
 
         AudioPlayer player = BuildAudio(world);
@@ -121,15 +123,74 @@ public sealed class BookKeys : SceneScript
     }
 }
 
-/// <summary>Finds the book's parts in the main scene model and wires a flipper to them.</summary>
+/// <summary>Finds the book's parts in the main scene model and wires a flipper to them, seen from the book camera.</summary>
 internal static class BookParts
 {
+    public const string EffectPath = "Scene/AppearanceEffect";
+
     public static bool TryBind(World world, SceneObject template, out PageFlipper? flipper)
     {
         flipper = null;
-        _ = world;
-        _ = template;
-        return false;
+        Transform t = template.transform;
+        Transform? book = t.Find("bookObject");
+        SceneObject? page = book?.Find("animatedPage")?.sceneObject;
+        Material? leftStatic = Find(book, "PageLeft", "PageLeftStatic");
+        Material? rightStatic = Find(book, "PageRight", "PageRightStatic");
+        Material? leftAnimated = Find(book, "animatedPage/TurningPage", "Page01_Left");
+        Material? rightAnimated = Find(book, "animatedPage/TurningPage", "Page02_Right");
+        if (book is null || page is null || leftStatic is null || rightStatic is null || leftAnimated is null || rightAnimated is null)
+        {
+            Log.Warning("[BookScene] the main scene lacks the book's parts; a plain book stands in");
+            return false;
+        }
+
+        // The scene is instantiated only now that it is known to hold a book; the copy's parts have the same paths.
+        SceneObject scene = world.Instantiate(template);
+        Transform copy = scene.transform.Find("bookObject")!;
+        var f = new SceneObject("PageFlipper", world).AddComponent<PageFlipper>();
+        f.animatedPage = copy.Find("animatedPage")!.sceneObject;
+        f.objectPlace = copy.Find("objectPlace");
+        f.singAlongObject = copy.Find("singAlongObject")?.sceneObject;
+        f.pageLeftStaticMaterial = Find(copy, "PageLeft", "PageLeftStatic");
+        f.pageRightStaticMaterial = Find(copy, "PageRight", "PageRightStatic");
+        f.pageLeftAnimatedMaterial = Find(copy, "animatedPage/TurningPage", "Page01_Left");
+        f.pageRightAnimatedMaterial = Find(copy, "animatedPage/TurningPage", "Page02_Right");
+        f.appearanceEffect = world.resources.Load<SceneObject>(EffectPath);
+
+        // The camera rig holds the end of its flight to the book.
+        ClipAnimator? rig = scene.transform.Find("cameraAnimated")?.GetComponent<ClipAnimator>();
+        if (rig?.Play("CameraToBook") == true)
+        {
+            rig["CameraToBook"]!.normalizedTime = 1f;
+        }
+
+        Camera? camera = scene.transform.Find("cameraAnimated/noARCamera")?.GetComponent<Camera>();
+        if (camera is not null)
+        {
+            camera.tag = "MainCamera";
+        }
+
+        flipper = f;
+        return true;
+    }
+
+    private static Material? Find(Transform? root, string path, string name)
+    {
+        Renderer? r = root?.Find(path)?.GetComponent<Renderer>();
+        if (r is null)
+        {
+            return null;
+        }
+
+        foreach (Material? m in r.sharedMaterials)
+        {
+            if (m?.name == name)
+            {
+                return m;
+            }
+        }
+
+        return null;
     }
 }
 

@@ -350,8 +350,9 @@ public sealed class ResourceStore
         {
             if (_loaders[i].kind == kind && _loaders[i].extension == ext)
             {
+                // Assets already loaded stay what they are (and stay tracked, so their native memory is still
+                // freed); only files that failed get another chance with the new loader.
                 _loaders[i] = new Loader(kind, ext, decode);
-                _cache.Clear();
                 _failed.Clear();
                 return;
             }

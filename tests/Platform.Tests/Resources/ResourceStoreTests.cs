@@ -157,6 +157,11 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Equal(["a", "b", "c"], store.Load<Atlas>("GUI/atlas")!.frames);
         Assert.Equal("replaced", store.Load<TextAsset>("Data/info")!.text);
         Assert.Null(store.Load<TextAsset>("GUI/atlas"));
+
+        // Registering again keeps what was loaded: the same object comes back, not a second copy.
+        Atlas first = store.Load<Atlas>("GUI/atlas")!;
+        store.RegisterLoader<Atlas>([".atlas"], (bytes, _) => new Atlas());
+        Assert.Same(first, store.Load<Atlas>("GUI/atlas"));
     }
 
     [Fact]

@@ -145,7 +145,16 @@ public sealed class FontRasterizerTests
         }
 
         font.MeasureString(label, 36);
+        // A first pass lets the runtime settle the loop's code (tiering can allocate on this thread once).
+        Lookups(font, label);
         long before = GC.GetAllocatedBytesForCurrentThread();
+        float sum = Lookups(font, label);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0);
+    }
+
+    private static float Lookups(FontRasterizer font, string label)
+    {
         float sum = 0;
         for (int round = 0; round < 100; round++)
         {
@@ -158,8 +167,7 @@ public sealed class FontRasterizerTests
             sum += font.MeasureString(label, 36).X + font.GetMetrics(36).LineHeight;
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(sum > 0);
+        return sum;
     }
 
     [Fact]
