@@ -1,4 +1,5 @@
 using SkiaSharp;
+using static AssetForge.Paints;
 
 namespace AssetForge.Gui;
 
@@ -9,32 +10,6 @@ namespace AssetForge.Gui;
 internal static class GuiArt
 {
     private static readonly SKColor Shadow = new(0, 0, 0, 60);
-
-    private static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Style = SKPaintStyle.Fill, Color = c };
-
-    private static SKPaint Stroke(SKColor c, float width) => new()
-    {
-        IsAntialias = true,
-        Style = SKPaintStyle.Stroke,
-        Color = c,
-        StrokeWidth = width,
-        StrokeCap = SKStrokeCap.Round,
-        StrokeJoin = SKStrokeJoin.Round,
-    };
-
-    private static SKPaint Vertical(SKRect r, SKColor top, SKColor bottom) => new()
-    {
-        IsAntialias = true,
-        Style = SKPaintStyle.Fill,
-        Shader = SKShader.CreateLinearGradient(new SKPoint(r.Left, r.Top), new SKPoint(r.Left, r.Bottom), [top, bottom], SKShaderTileMode.Clamp),
-    };
-
-    private static SKPaint Horizontal(SKRect r, SKColor left, SKColor right) => new()
-    {
-        IsAntialias = true,
-        Style = SKPaintStyle.Fill,
-        Shader = SKShader.CreateLinearGradient(new SKPoint(r.Left, r.Top), new SKPoint(r.Right, r.Top), [left, right], SKShaderTileMode.Clamp),
-    };
 
     /// <summary>A square, glossy button with a white rim; pressed, it sits lower, darker and without its drop shadow.</summary>
     private static float ButtonBase(SKCanvas c, float w, float h, SKColor top, SKColor bottom, bool pressed)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkiaSharp;
+using static AssetForge.Paints;
 
 namespace AssetForge.MainScene;
 
@@ -917,32 +918,6 @@ internal static class Art
         fill.StrokeJoin = SKStrokeJoin.Round;
         c.DrawPath(p, fill);
     }
-
-    private static SKPaint Fill(SKColor c) => new() { IsAntialias = true, Style = SKPaintStyle.Fill, Color = c };
-
-    private static SKPaint Stroke(SKColor c, float width) => new()
-    {
-        IsAntialias = true,
-        Style = SKPaintStyle.Stroke,
-        Color = c,
-        StrokeWidth = width,
-        StrokeCap = SKStrokeCap.Round,
-        StrokeJoin = SKStrokeJoin.Round,
-    };
-
-    private static SKPaint Vertical(SKRect r, SKColor top, SKColor bottom) => new()
-    {
-        IsAntialias = true,
-        Style = SKPaintStyle.Fill,
-        Shader = SKShader.CreateLinearGradient(new SKPoint(r.Left, r.Top), new SKPoint(r.Left, r.Bottom), [top, bottom], SKShaderTileMode.Clamp),
-    };
-
-    private static SKPaint Horizontal(SKRect r, SKColor left, SKColor right) => new()
-    {
-        IsAntialias = true,
-        Style = SKPaintStyle.Fill,
-        Shader = SKShader.CreateLinearGradient(new SKPoint(r.Left, r.Top), new SKPoint(r.Right, r.Top), [left, right], SKShaderTileMode.Clamp),
-    };
 
     public static SKColor Mix(SKColor a, SKColor b, float t) => new(
         (byte)MathF.Round(DetMath.Lerp(a.Red, b.Red, t)), (byte)MathF.Round(DetMath.Lerp(a.Green, b.Green, t)),
