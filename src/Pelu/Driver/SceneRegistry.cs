@@ -9,7 +9,7 @@ public static class SceneRegistry
     private static readonly object Gate = new();
 
     /// <summary>The scene started when none is named.</summary>
-    public static string defaultScene { get; set; } = DemoScene.Name;
+    public static string defaultScene { get; set; } = Previews.DemoScene.Name;
 
     /// <summary>Adds or replaces a scene.</summary>
     public static void Register(string name, Action<World> build)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using AssetForge.Gui;
 using Pelu.Gui;
+using Pelu.Previews;
 using Platform;
 using Platform.Imaging;
 using Platform.Rendering;

@@ -1,10 +1,11 @@
 using System.Numerics;
+using kivPlugin.UI;
 using Pelu.Driver;
 using Platform;
 using Platform.Rendering;
 using Platform.Scene;
 
-namespace kivPlugin.UI;
+namespace Pelu.Previews;
 
 /// <summary>
 /// <c>--scene text-demo</c>: texture-font text blocks in English and Lithuanian on light panels that show their

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Pelu.Driver;
 using Platform;
 using Platform.Audio;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
 
-namespace Pelu.Driver;
+namespace Pelu.Previews;
 
 /// <summary>
 /// The scene shown until the book's own scene exists: a lit, textured box on a floor under a sky-blue

@@ -1,29 +1,18 @@
 using System.Numerics;
-using kivPlugin;
 using Pelu.Driver;
-using Pelu.Game;
 using Platform;
 using Platform.Animation;
 using Platform.Audio;
-using Platform.Input;
 using Platform.Rendering;
 using Platform.Scene;
 
 namespace Pelu.Book;
 
-/// <summary>
-/// <c>--scene book</c>: the book opened on page 0 with the flipper running, seen from the book camera, so it can
-/// be seen and driven before the main controller exists. Right and Left turn the page, R repeats the voice.
-/// The book comes from the main scene model when it is there; otherwise a plain book is built in code.
-/// </summary>
-public static class BookScene
+/// <summary>The book's fields in <c>status</c>: the page, its state, the letter object and the three channels.</summary>
+public static class BookStatus
 {
-    public const string Name = "book";
-    public const string MainScenePath = "Scene/main";
-
-    internal static void Register()
+    public static void Register()
     {
-        SceneRegistry.Register(Name, Build);
         StatusRegistry.Add("currPageID", _ => PageFlipper.instance?.currPageID);
         StatusRegistry.Add("pageState", _ => PageFlipper.instance?.currPageState.ToString());
         StatusRegistry.Add("currObject", _ => PageFlipper.instance?.CurrObject?.name);
@@ -37,32 +26,18 @@ public static class BookScene
         ["clip"] = s.isPlaying ? s.clip?.name : null,
         ["volume"] = MathF.Round(s.volume, 3),
     };
+}
 
-    public static void Build(World world)
-    {
-        World.Current = world;
-        world.resources.RegisterScriptAssembly(typeof(BookScene).Assembly);
-        new SceneObject("PersistentParams", world).AddComponent<TPersistentParams>();
-        // The desktop's native side: dialogs drawn in the window, no runtime permissions.
-        Device.Desktop.DesktopNativeDialogs.Install(world);
-        _ = LifecycleManager.instance;
+/// <summary>The audio channels' object: looping background music, the narrator and the sound effects.</summary>
+public static class BookAudio
+{
+    public const string MusicPath = "Audio/Music/Background";
 
-        AudioPlayer player = BuildAudio(world);
-        PageFlipper flipper = world.resources.Load<SceneObject>(MainScenePath) is SceneObject scene && BookParts.TryBind(world, scene, out PageFlipper? bound)
-            ? bound!
-            : PlainBook.Build(world);
-        flipper.letterInfos = LetterTable.Load(world.resources, TranslationInfo.languageResoucesDirName);
-        flipper.pageFlipAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/PageFlip");
-        flipper.appearanceEffectAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/Appear");
-        player.TurnOnAllSound(TPersistentParams.instance?.soundIsOn ?? true);
-        flipper.sceneObject.AddComponent<BookKeys>();
-    }
-
-    private static AudioPlayer BuildAudio(World world)
+    public static AudioPlayer Build(World world)
     {
         var root = new SceneObject("AudioPlayer", world);
         AudioPlayer player = root.AddComponent<AudioPlayer>();
-        player.musicPlayer = Source(root, "Music", world.resources.Load<AudioClip>("Audio/Music/Background"), 0.35f, loop: true, play: true);
+        player.musicPlayer = Source(root, "Music", world.resources.Load<AudioClip>(MusicPath), 0.35f, loop: true, play: true);
         player.voicePlayer = Source(root, "Voice", null, 1f, loop: false, play: false);
         player.sfxPlayer = Source(root, "Sfx", null, 0.8f, loop: false, play: false);
         return player;
@@ -86,46 +61,10 @@ public static class BookScene
     }
 }
 
-/// <summary>Opens the book when the flipper has started, and turns it from the keyboard.</summary>
-public sealed class BookKeys : SceneScript
-{
-    private bool _opened;
-
-    protected override void Update()
-    {
-        PageFlipper? flipper = PageFlipper.instance;
-        if (flipper is null)
-        {
-            return;
-        }
-
-        if (!_opened)
-        {
-            // The flipper loaded page 0 when it started; the book opens with a turn onto it, as the menu would.
-            _opened = true;
-            flipper.EndBook();
-            flipper.StartBook();
-            return;
-        }
-
-        if (Input.GetKeyDown(KeyCode.RightArrow))
-        {
-            flipper.NextPage();
-        }
-        else if (Input.GetKeyDown(KeyCode.LeftArrow))
-        {
-            flipper.PreviousPage();
-        }
-        else if (Input.GetKeyDown(KeyCode.R))
-        {
-            flipper.PlayCurrentVoiceAudio();
-        }
-    }
-}
-
 /// <summary>Finds the book's parts in the main scene model and wires a flipper to them, seen from the book camera.</summary>
 internal static class BookParts
 {
+    public const string MainScenePath = "Scene/main";
     public const string EffectPath = "Scene/AppearanceEffect";
 
     public static bool TryBind(World world, SceneObject template, out PageFlipper? flipper)

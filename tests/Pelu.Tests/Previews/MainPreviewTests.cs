@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Pelu.Driver;
+using Pelu.Previews;
 using Pelu.Tests.Gui;
+using Pelu.Tests.Scene;
 using Platform;
 using Platform.Hosting;
 using Platform.Input;
@@ -8,7 +10,7 @@ using Platform.Rendering;
 using Platform.Resources;
 using Xunit;
 
-namespace Pelu.Tests.Scene;
+namespace Pelu.Tests.Previews;
 
 /// <summary>--scene main-preview on the headless host over the committed assets, driven by keys as a script would.</summary>
 public sealed class MainPreviewTests : IDisposable

@@ -1,13 +1,15 @@
 using System.Numerics;
 using kivPlugin.UI;
+using Pelu.Previews;
 using Pelu.Tests.Gui;
+using Pelu.Tests.Library;
 using Platform;
 using Platform.Hosting;
 using Platform.Rendering;
 using Platform.Resources;
 using Xunit;
 
-namespace Pelu.Tests.Library;
+namespace Pelu.Tests.Previews;
 
 /// <summary>The text-demo scene on the headless host, built from the committed assets.</summary>
 public sealed class TextDemoSceneTests : IDisposable

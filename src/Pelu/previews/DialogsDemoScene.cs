@@ -1,8 +1,9 @@
 using kivPlugin;
+using Pelu.Device.Desktop;
 using Pelu.Driver;
 using Platform.Scene;
 
-namespace Pelu.Device.Desktop;
+namespace Pelu.Previews;
 
 /// <summary>
 /// The driver's scene for the dialogs: the demo scene under a message box with three buttons, then, once that

@@ -1,11 +1,13 @@
 using Pelu.Gui;
 using Pelu.Input;
+using Pelu.Previews;
+using Pelu.Tests.Gui;
 using Platform;
 using Platform.Hosting;
 using Platform.Resources;
 using Xunit;
 
-namespace Pelu.Tests.Gui;
+namespace Pelu.Tests.Previews;
 
 /// <summary>The gallery scene on the headless host, built from the committed assets and driven by the pointer.</summary>
 public sealed class GuiGalleryTests : IDisposable

@@ -2,13 +2,14 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pelu.Driver;
+using Pelu.Gui;
 using Pelu.Input;
 using Platform;
 using Platform.Rendering;
 using Platform.Scene;
 using Platform.Tasks;
 
-namespace Pelu.Gui;
+namespace Pelu.Previews;
 
 /// <summary>
 /// <c>--scene gui-gallery</c>: every kind of GUI element on one screen. The app's corner buttons (pressed look

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelu.Driver;
 using Platform;
 using Platform.Animation;
 using Platform.Audio;
@@ -6,7 +7,7 @@ using Platform.Input;
 using Platform.Rendering;
 using Platform.Scene;
 
-namespace Pelu.Driver;
+namespace Pelu.Previews;
 
 /// <summary>
 /// <c>--scene main-preview</c>: the main scene as the asset folder has it, seen from the menu camera, with
