@@ -360,12 +360,12 @@ public sealed class SceneObject
 /// <summary>Calls script methods by name, as clip events and delayed invokes do.</summary>
 internal static class MessageDispatch
 {
-    private static readonly Dictionary<(Type, string), MethodInfo?> Cache = [];
-    private static readonly object[] OneArg = new object[1];
+    // Keyed by the argument's type too: one name may resolve to different overloads, or to none, per argument.
+    private static readonly Dictionary<(Type, string, Type?), MethodInfo?> Cache = [];
 
     public static bool Invoke(SceneScript script, string methodName, object? argument)
     {
-        MethodInfo? method = Find(script.GetType(), methodName, argument);
+        MethodInfo? method = Find(script.GetType(), methodName, argument?.GetType());
         if (method is null)
         {
             return false;
@@ -373,15 +373,7 @@ internal static class MessageDispatch
 
         try
         {
-            if (method.GetParameters().Length == 0)
-            {
-                method.Invoke(script, null);
-            }
-            else
-            {
-                OneArg[0] = argument!;
-                method.Invoke(script, OneArg);
-            }
+            method.Invoke(script, method.GetParameters().Length == 0 ? null : [argument]);
         }
         catch (TargetInvocationException e)
         {
@@ -391,36 +383,59 @@ internal static class MessageDispatch
         return true;
     }
 
-    private static MethodInfo? Find(Type type, string name, object? argument)
+    private static MethodInfo? Find(Type type, string name, Type? argumentType)
     {
         lock (Cache)
         {
-            if (Cache.TryGetValue((type, name), out MethodInfo? m))
+            if (Cache.TryGetValue((type, name, argumentType), out MethodInfo? m))
             {
                 return m;
             }
 
-            m = null;
-            for (Type? t = type; t is not null && m is null; t = t.BaseType)
-            {
-                foreach (MethodInfo candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (candidate.Name != name)
-                    {
-                        continue;
-                    }
-
-                    ParameterInfo[] ps = candidate.GetParameters();
-                    if (ps.Length == 0 || (ps.Length == 1 && (argument is null || ps[0].ParameterType.IsInstanceOfType(argument))))
-                    {
-                        m = candidate;
-                        break;
-                    }
-                }
-            }
-
-            Cache[(type, name)] = m;
+            m = Resolve(type, name, argumentType);
+            Cache[(type, name, argumentType)] = m;
             return m;
         }
     }
+
+    /// <summary>
+    /// The most derived type declaring a usable method of that name wins. With an argument a one-parameter
+    /// method that accepts it is preferred over a parameterless one; without, the parameterless one is.
+    /// </summary>
+    private static MethodInfo? Resolve(Type type, string name, Type? argumentType)
+    {
+        for (Type? t = type; t is not null; t = t.BaseType)
+        {
+            MethodInfo? none = null;
+            MethodInfo? one = null;
+            foreach (MethodInfo candidate in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (candidate.Name != name || candidate.IsGenericMethodDefinition)
+                {
+                    continue;
+                }
+
+                ParameterInfo[] ps = candidate.GetParameters();
+                if (ps.Length == 0)
+                {
+                    none ??= candidate;
+                }
+                else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef && Accepts(ps[0].ParameterType, argumentType))
+                {
+                    one ??= candidate;
+                }
+            }
+
+            MethodInfo? chosen = argumentType is null ? none ?? one : one ?? none;
+            if (chosen is not null)
+            {
+                return chosen;
+            }
+        }
+
+        return null;
+    }
+
+    // A missing argument reaches a one-parameter method as null (a value type's default).
+    private static bool Accepts(Type parameter, Type? argument) => argument is null || parameter.IsAssignableFrom(argument);
 }
