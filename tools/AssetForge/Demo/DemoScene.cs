@@ -17,31 +17,24 @@ public static class DemoScene
 
     public static byte[] Build()
     {
-        ModelRoot model = ModelRoot.CreateModel();
-        model.Asset.Generator = "Pelu AssetForge";
-        SharpGLTF.Schema2.Scene scene = model.UseScene("DemoScene");
-        model.DefaultScene = scene;
-
-        Node root = scene.CreateNode("DemoScene");
+        var kit = new GltfKit("DemoScene");
+        Node root = kit.Scene.CreateNode("DemoScene");
         root.Extras = JsonNode.Parse("""{"animator": {"clips": ["bounce"], "defaultClip": "bounce", "playAutomatically": true}}""");
 
         // Colours are written linear, as glTF wants them; literals keep the output free of pow().
-        Material sides = ModelKit.LitMaterial(model, "BlockSides", Vector4.One);
-        Image texture = model.CreateImage("BlockFace");
-        texture.Content = new SharpGLTF.Memory.MemoryImage(BlockFacePng());
-        sides.FindChannel("BaseColor")!.Value.SetTexture(0, texture, null!, SharpGLTF.Schema2.TextureWrapMode.REPEAT, SharpGLTF.Schema2.TextureWrapMode.REPEAT, TextureMipMapFilter.LINEAR_MIPMAP_LINEAR, TextureInterpolationFilter.LINEAR);
-        Material caps = ModelKit.LitMaterial(model, "BlockCaps", new Vector4(0.80f, 0.12f, 0.05f, 1f));
-        Material floorPaint = ModelKit.LitMaterial(model, "FloorPaint", new Vector4(0.22f, 0.45f, 0.16f, 1f));
+        Material sides = kit.Material("BlockSides", Look.Lit, BlockFacePng(), repeat: true, roughness: 0.8f, imageName: "BlockFace");
+        Material caps = kit.Material("BlockCaps", Look.Lit, linearColor: new Vector4(0.80f, 0.12f, 0.05f, 1f), roughness: 0.8f);
+        Material floorPaint = kit.Material("FloorPaint", Look.Lit, linearColor: new Vector4(0.22f, 0.45f, 0.16f, 1f), roughness: 0.8f);
 
         Node floor = root.CreateNode("Floor");
-        var floorPart = new Part();
-        floorPart.AddFloor(8f, 8f);
-        floor.Mesh = ModelKit.WriteMesh(model, "Floor", (floorPart, floorPaint));
+        var floorPart = new Part { NormalizeOnWrite = false };
+        floorPart.Floor(8f, 8f);
+        floor.Mesh = kit.Mesh("Floor", (floorPart, floorPaint));
 
         Node target = root.CreateNode("DemoTarget");
-        ModelKit.Place(target, new Vector3(0f, 0.5f, 0f));
+        GltfKit.Place(target, new Vector3(0f, 0.5f, 0f));
         target.Extras = JsonNode.Parse("""{"layer": "Default", "colliders": [{"type": "box", "center": [0, 0, 0], "size": [1, 1, 1]}]}""");
-        target.Mesh = RoundedBlock(model, sides, caps);
+        target.Mesh = RoundedBlock(kit, sides, caps);
 
         Node camera = root.CreateNode("Camera");
         // Half-angle formulas: the camera tilts down towards the block, sqrt only.
@@ -49,29 +42,29 @@ public static class DemoScene
         Vector3 look = Vector3.Normalize(new Vector3(0f, 0.7f, 0f) - eye);
         float cos = look.Z;
         var tilt = new Quaternion(MathF.Sqrt((1f - cos) / 2f), 0f, 0f, MathF.Sqrt((1f + cos) / 2f));
-        ModelKit.Place(camera, eye, tilt);
-        SharpGLTF.Schema2.Camera lens = model.CreateCamera("DemoLens");
+        GltfKit.Place(camera, eye, tilt);
+        SharpGLTF.Schema2.Camera lens = kit.Model.CreateCamera("DemoLens");
         lens.SetPerspectiveMode(null, (float)(50.0 * Math.PI / 180.0), 0.1f, 100f);
         camera.Camera = lens;
         camera.Extras = JsonNode.Parse("""{"tag": "MainCamera"}""");
 
-        AddBounce(model, target);
-        return model.WriteGLB(new WriteSettings()).ToArray();
+        AddBounce(kit.Model, target);
+        return kit.ToGlb();
     }
 
-    private static Mesh RoundedBlock(ModelRoot model, Material sides, Material caps)
+    private static Mesh RoundedBlock(GltfKit kit, Material sides, Material caps)
     {
         const float half = 0.5f, radius = 0.12f;
         const int cells = 6;
-        var around = new Part();
-        around.AddRoundedFace(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, half, radius, cells);
-        around.AddRoundedFace(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, half, radius, cells);
-        around.AddRoundedFace(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, half, radius, cells);
-        around.AddRoundedFace(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, half, radius, cells);
-        var ends = new Part();
-        ends.AddRoundedFace(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, half, radius, cells);
-        ends.AddRoundedFace(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, half, radius, cells);
-        return ModelKit.WriteMesh(model, "ToyBlock", (around, sides), (ends, caps));
+        var around = new Part { NormalizeOnWrite = false };
+        around.RoundedFace(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, half, radius, cells);
+        around.RoundedFace(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY, half, radius, cells);
+        around.RoundedFace(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY, half, radius, cells);
+        around.RoundedFace(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY, half, radius, cells);
+        var ends = new Part { NormalizeOnWrite = false };
+        ends.RoundedFace(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ, half, radius, cells);
+        ends.RoundedFace(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ, half, radius, cells);
+        return kit.Mesh("ToyBlock", (around, sides), (ends, caps));
     }
 
     /// <summary>A hop of 0.6 units and a quarter turn per second; the block looks the same after a quarter turn, so the loop is seamless.</summary>
@@ -82,15 +75,15 @@ public static class DemoScene
         {
             float t = k / 10f;
             float hop = 0.6f * 4f * t * (1f - t);
-            height[t * BounceSeconds] = ModelKit.Position(new Vector3(0f, 0.5f + hop, 0f));
+            height[t * BounceSeconds] = GltfKit.Position(new Vector3(0f, 0.5f + hop, 0f));
         }
 
         float s = MathF.Sqrt(0.5f);
         var turn = new Dictionary<float, Quaternion>
         {
             [0f] = Quaternion.Identity,
-            [0.5f * BounceSeconds] = ModelKit.Rotation(new Quaternion(0f, MathF.Sqrt((1f - s) / 2f), 0f, MathF.Sqrt((1f + s) / 2f))),
-            [BounceSeconds] = ModelKit.Rotation(new Quaternion(0f, s, 0f, s)),
+            [0.5f * BounceSeconds] = GltfKit.Rotation(new Quaternion(0f, MathF.Sqrt((1f - s) / 2f), 0f, MathF.Sqrt((1f + s) / 2f))),
+            [BounceSeconds] = GltfKit.Rotation(new Quaternion(0f, s, 0f, s)),
         };
 
         Animation bounce = model.CreateAnimation("bounce");

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace AssetForge.MainScene;
+namespace AssetForge.Kit;
 
 /// <summary>A rectangle of texture space, (u0, v0) bottom-left to (u1, v1) top-right.</summary>
 internal readonly record struct UvRect(float U0, float V0, float U1, float V1)
@@ -17,7 +17,7 @@ internal readonly record struct UvRect(float U0, float V0, float U1, float V1)
 /// Geometry of one primitive, authored in the engine's frame: left-handed, y up, front faces clockwise seen
 /// from the front, texture v running upwards from the bottom of the image. The writer converts it to glTF.
 /// </summary>
-internal sealed class Part
+internal sealed partial class Part
 {
     public readonly List<Vector3> positions = [];
     public readonly List<Vector3> normals = [];
@@ -27,13 +27,38 @@ internal sealed class Part
     /// <summary>Per vertex: up to four joints and their weights; empty for meshes without a skin.</summary>
     public readonly List<(int J0, int J1, float W0, float W1)> skin = [];
 
+    /// <summary>Per vertex display colour (0..1, alpha last); empty for parts that take their colour from the material alone.</summary>
+    public readonly List<Vector4> colors = [];
+
     public int Count => positions.Count;
+
+    /// <summary>
+    /// The writer normalises every normal unless this is false: then they are written exactly as given, for
+    /// parts whose normals are unit already and whose bytes must not move by a rounding.
+    /// </summary>
+    public bool NormalizeOnWrite { get; set; } = true;
+
+    /// <summary>
+    /// The colour given to the vertices added from now on (display colour, 0..1). Once a part has any colour,
+    /// every vertex has one: those added before the first colour are white.
+    /// </summary>
+    public Vector4? Brush { get; set; }
 
     public int Add(Vector3 p, Vector3 n, Vector2 uv)
     {
         positions.Add(p);
         normals.Add(n);
         uvs.Add(uv);
+        if (Brush is not null || colors.Count > 0)
+        {
+            while (colors.Count < positions.Count - 1)
+            {
+                colors.Add(Vector4.One);
+            }
+
+            colors.Add(Brush ?? Vector4.One);
+        }
+
         return positions.Count - 1;
     }
 
@@ -72,8 +97,51 @@ internal sealed class Part
         GridTriangles(first, cols, rows);
     }
 
-    /// <summary>Two triangles per cell; s runs right and t up as seen from the front.</summary>
-    public void GridTriangles(int first, int cols, int rows)
+    /// <summary>
+    /// A face grid of a cube with rounded edges: the cube's face with outward normal <paramref name="n"/>, right
+    /// <paramref name="u"/> and up <paramref name="v"/> (seen from outside), pulled onto a rounded box; texture
+    /// over the whole face. Only square roots are used, so the numbers are the same on every machine.
+    /// </summary>
+    public void RoundedFace(Vector3 n, Vector3 u, Vector3 v, float halfSize, float radius, int cells)
+    {
+        int first = Count;
+        float inner = halfSize - radius;
+        for (int j = 0; j <= cells; j++)
+        {
+            for (int i = 0; i <= cells; i++)
+            {
+                float s = (2f * i / cells) - 1f;
+                float t = (2f * j / cells) - 1f;
+                Vector3 p = (n + (s * u) + (t * v)) * halfSize;
+                Vector3 core = Vector3.Clamp(p, new Vector3(-inner), new Vector3(inner));
+                Vector3 dir = Vector3.Normalize(p - core);
+                Add(core + (dir * radius), dir, new Vector2(i / (float)cells, j / (float)cells));
+            }
+        }
+
+        GridTriangles(first, cells, cells, lowerFirst: true);
+    }
+
+    /// <summary>A flat rectangle facing up, centred on the origin, the texture over it once.</summary>
+    public void Floor(float width, float depth)
+    {
+        int first = Count;
+        for (int j = 0; j <= 1; j++)
+        {
+            for (int i = 0; i <= 1; i++)
+            {
+                Add(new Vector3((i - 0.5f) * width, 0f, (j - 0.5f) * depth), Vector3.UnitY, new Vector2(i, j));
+            }
+        }
+
+        GridTriangles(first, 1, 1, lowerFirst: true);
+    }
+
+    /// <summary>
+    /// Two triangles per cell; s runs right and t up as seen from the front. <paramref name="lowerFirst"/> lists
+    /// each cell's lower-right triangle first (the same surface, the triangles in the other order).
+    /// </summary>
+    public void GridTriangles(int first, int cols, int rows, bool lowerFirst = false)
     {
         int stride = cols + 1;
         for (int j = 0; j < rows; j++)
@@ -84,8 +152,16 @@ internal sealed class Part
                 int b = a + 1;
                 int c = a + stride + 1;
                 int d = a + stride;
-                Tri(a, d, c);
-                Tri(a, c, b);
+                if (lowerFirst)
+                {
+                    Tri(a, c, b);
+                    Tri(a, d, c);
+                }
+                else
+                {
+                    Tri(a, d, c);
+                    Tri(a, c, b);
+                }
             }
         }
     }

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using SharpGLTF.Schema2;
 
-namespace AssetForge.MainScene;
+namespace AssetForge.Kit;
 
 /// <summary>How a material is drawn.</summary>
 internal enum Look
@@ -79,8 +79,12 @@ internal sealed class GltfKit
 
     // ---- materials and textures ----
 
+    /// <summary>
+    /// A material; <paramref name="linearColor"/> is glTF's linear base colour (white when left out), multiplied with
+    /// the texture and with the vertex colours of the parts drawn with it.
+    /// </summary>
     public Material Material(string name, Look look, byte[]? png = null, Vector4? linearColor = null, bool doubleSided = false,
-        bool repeat = false, bool mipmaps = true, JsonObject? extras = null)
+        bool repeat = false, bool mipmaps = true, JsonObject? extras = null, float roughness = 0.85f, string? imageName = null)
     {
         Material m = Model.CreateMaterial(name);
         if (look is Look.Unlit or Look.UnlitBlend)
@@ -92,7 +96,7 @@ internal sealed class GltfKit
             m.InitializePBRMetallicRoughness();
             MaterialChannel mr = m.FindChannel("MetallicRoughness")!.Value;
             mr.SetFactor("MetallicFactor", 0f);
-            mr.SetFactor("RoughnessFactor", 0.85f);
+            mr.SetFactor("RoughnessFactor", roughness);
         }
 
         if (look == Look.UnlitBlend)
@@ -112,7 +116,7 @@ internal sealed class GltfKit
         if (png is not null)
         {
             TextureWrapMode wrap = repeat ? TextureWrapMode.REPEAT : TextureWrapMode.CLAMP_TO_EDGE;
-            baseColor.SetTexture(0, ImageFor(name, png), null!, wrap, wrap,
+            baseColor.SetTexture(0, ImageFor(imageName ?? name, png), null!, wrap, wrap,
                 mipmaps ? TextureMipMapFilter.LINEAR_MIPMAP_LINEAR : TextureMipMapFilter.LINEAR, TextureInterpolationFilter.LINEAR);
         }
 
@@ -153,7 +157,7 @@ internal sealed class GltfKit
             for (int i = 0; i < n; i++)
             {
                 Vector3 a = Position(part.positions[i]);
-                Vector3 b = Position(DetMath.Normalize(part.normals[i]));
+                Vector3 b = Position(part.NormalizeOnWrite ? DetMath.Normalize(part.normals[i]) : part.normals[i]);
                 (pos[i * 3], pos[(i * 3) + 1], pos[(i * 3) + 2]) = (a.X, a.Y, a.Z);
                 (nrm[i * 3], nrm[(i * 3) + 1], nrm[(i * 3) + 2]) = (b.X, b.Y, b.Z);
                 uv[i * 2] = part.uvs[i].X;
@@ -163,6 +167,24 @@ internal sealed class GltfKit
             p.SetVertexAccessor("POSITION", Floats(pos, n, SharpGLTF.Memory.AttributeFormat.Float3));
             p.SetVertexAccessor("NORMAL", Floats(nrm, n, SharpGLTF.Memory.AttributeFormat.Float3));
             p.SetVertexAccessor("TEXCOORD_0", Floats(uv, n, SharpGLTF.Memory.AttributeFormat.Float2));
+            if (part.colors.Count > 0)
+            {
+                if (part.colors.Count != n)
+                {
+                    throw new ForgeSceneException($"mesh {name}: {part.colors.Count} colours for {n} vertices");
+                }
+
+                // Authored as display colours; glTF stores them linear and the importer converts them back.
+                var rgba = new float[n * 4];
+                for (int i = 0; i < n; i++)
+                {
+                    Vector4 c = part.colors[i];
+                    (rgba[i * 4], rgba[(i * 4) + 1], rgba[(i * 4) + 2], rgba[(i * 4) + 3]) =
+                        (DetMath.ToLinear(c.X), DetMath.ToLinear(c.Y), DetMath.ToLinear(c.Z), c.W);
+                }
+
+                p.SetVertexAccessor("COLOR_0", Floats(rgba, n, SharpGLTF.Memory.AttributeFormat.Float4));
+            }
             if (part.skin.Count > 0)
             {
                 if (part.skin.Count != n)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace AssetForge.MainScene;
+namespace AssetForge.Kit;
 
 /// <summary>
 /// Arithmetic whose results are the same on every machine: sine, cosine, exponent and logarithm as fixed
@@ -154,6 +154,22 @@ internal static class DetMath
         (a.W * b.Y) - (a.X * b.Z) + (a.Y * b.W) + (a.Z * b.X),
         (a.W * b.Z) + (a.X * b.Y) - (a.Y * b.X) + (a.Z * b.W),
         (a.W * b.W) - (a.X * b.X) - (a.Y * b.Y) - (a.Z * b.Z));
+
+    /// <summary>The shortest turn that takes the direction <paramref name="from"/> to <paramref name="to"/> (square roots only).</summary>
+    public static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        Vector3 a = Normalize(from), b = Normalize(to);
+        float d = Dot(a, b);
+        if (d < -0.999999f)
+        {
+            // Opposite: half a turn about any axis across them.
+            Vector3 axis = Normalize(Cross(MathF.Abs(a.X) < 0.9f ? Vector3.UnitX : Vector3.UnitY, a));
+            return new Quaternion(axis.X, axis.Y, axis.Z, 0);
+        }
+
+        Vector3 c = Cross(a, b);
+        return Normalize(new Quaternion(c.X, c.Y, c.Z, 1 + d));
+    }
 
     public static Vector3 Rotate(Quaternion q, Vector3 v)
     {

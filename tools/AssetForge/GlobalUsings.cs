@@ -1,0 +1,2 @@
+// Every product builds its models on the one kit.
+global using AssetForge.Kit;
