@@ -80,6 +80,32 @@ public sealed class SoundSource
     /// <summary>One-shots still sounding on this source.</summary>
     public int playingOneShots => _oneShotCount;
 
+    /// <summary>Adds the clips of the one-shots still sounding, oldest first, to <paramref name="results"/>.</summary>
+    public void GetOneShotClips(List<AudioClip> results)
+    {
+        long after = long.MinValue;
+        for (int n = 0; n < _oneShotCount; n++)
+        {
+            // The slots are few: pick the next oldest each time rather than sorting.
+            int next = -1;
+            for (int i = 0; i < _oneShots.Length; i++)
+            {
+                if (_oneShots[i].clip is not null && _oneShots[i].serial > after && (next < 0 || _oneShots[i].serial < _oneShots[next].serial))
+                {
+                    next = i;
+                }
+            }
+
+            if (next < 0)
+            {
+                break;
+            }
+
+            after = _oneShots[next].serial;
+            results.Add(_oneShots[next].clip!);
+        }
+    }
+
     /// <summary>
     /// Position in the assigned clip in seconds. Settable while playing (seeks) or stopped (where the next
     /// <see cref="Play"/> starts). Values past the end wrap when looping and stop at the end otherwise.
