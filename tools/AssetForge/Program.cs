@@ -30,6 +30,7 @@ public static class Forge
         .. Gui.GuiAtlases.Products,
         .. TextureFont.TextureFontForge.Products,
         .. MainScene.MainSceneAssets.Products,
+        .. Objects.ObjectAssets.Products,
     ];
 
     /// <summary>Writes every product under <paramref name="outDir"/>; files whose bytes did not change are left alone.</summary>

@@ -1,0 +1,13 @@
+namespace AssetForge.Objects;
+
+/// <summary>
+/// Every letter object's builder, by the letter tables' object name: one line per object. A name of the
+/// tables without a line here simply gets no file (its page shows an empty frame).
+/// </summary>
+internal static class ObjectCatalog
+{
+    public static readonly IReadOnlyDictionary<string, Func<byte[]>> Builders = new Dictionary<string, Func<byte[]>>(StringComparer.Ordinal)
+    {
+        ["Apple"] = Toys.Apple.Build,
+    };
+}
