@@ -26,12 +26,31 @@ public static class Program
         language.AcceptOnlyFromAmong("en", "lt");
         var scene = new Option<string>("--scene") { Description = $"The scene to start ({string.Join(", ", SceneRegistry.names)}).", HelpName = "NAME", DefaultValueFactory = _ => SceneRegistry.defaultScene };
 
-        fixedDt.Validators.Add(r =>
+        // Parsed by hand so that a word or an empty value is a usage error, not an unhandled exception.
+        fixedDt.CustomParser = r =>
         {
-            float v = r.GetValueOrDefault<float>();
-            if (!(v > 0 && v <= 1))
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !(v > 0 && v <= 1))
             {
-                r.AddError("--fixed-dt needs seconds above 0 and at most 1");
+                r.AddError($"--fixed-dt needs seconds above 0 and at most 1, got '{ScriptText.Excerpt(text)}'");
+                return 0f;
+            }
+
+            if (v < MinFixedDeltaTime)
+            {
+                r.AddError($"--fixed-dt {ScriptText.Excerpt(text)} is too small to move time on; give at least {MinFixedDeltaTime.ToString(CultureInfo.InvariantCulture)} seconds");
+                return 0f;
+            }
+
+            return v;
+        };
+        prefs.Validators.Add(r =>
+        {
+            string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            string? problem = PrefsPathProblem(text);
+            if (problem is not null)
+            {
+                r.AddError("--prefs " + problem);
             }
         });
         window.Validators.Add(r =>
@@ -89,6 +108,35 @@ public static class Program
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         int code = parsed.Invoke(config);
         return code != 0 ? code : exit;
+    }
+
+    /// <summary>Below this a frame's step is lost in the clock's resolution or makes a one-second wait take days.</summary>
+    internal const float MinFixedDeltaTime = 0.0001f;
+
+    /// <summary>Why the --prefs value cannot name the preferences file, or null when it can.</summary>
+    internal static string? PrefsPathProblem(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return "needs a file path, got an empty one";
+        }
+
+        string full;
+        try
+        {
+            full = Path.GetFullPath(text);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"'{ScriptText.Excerpt(text)}' is not a usable path: {e.Message}";
+        }
+
+        if (Directory.Exists(full) || text.EndsWith('/') || text.EndsWith(Path.DirectorySeparatorChar))
+        {
+            return $"'{ScriptText.Excerpt(text)}' is a directory; name a file in it, such as {Path.Combine(text, Platform.Prefs.PreferencesStore.FileName)}";
+        }
+
+        return null;
     }
 
     internal static bool TryParseSize(string text, out int width, out int height)

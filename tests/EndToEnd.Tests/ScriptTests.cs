@@ -30,6 +30,12 @@ public sealed class ScriptTests
     [InlineData("screenshot shot.jpg", "must end in .png")]
     [InlineData("status now", "status takes no arguments")]
     [InlineData("tapp 1 2", "unknown command 'tapp'")]
+    [InlineData("wait 3601", "wait: SECONDS must be at most 3600, got '3601'")]
+    [InlineData("frames 1e10", "frames: N must be at most 1000000")]
+    [InlineData("frames 2147483648", "frames: N must be at most 1000000")]
+    [InlineData("drag 0 0 10 10 1e9", "drag: SECONDS must be at most 3600")]
+    [InlineData("tap 1e30 5", "coordinate '1e30' is beyond")]
+    [InlineData("drag 0 0 -3e38 10 1", "coordinate '-3e38' is beyond")]
     public void A_bad_line_is_named_with_its_number(string line, string message)
     {
         ScriptParser.Parse("# first\n\nwait 1\n" + line + "\nquit\n", out List<ScriptError> errors);
@@ -37,6 +43,129 @@ public sealed class ScriptTests
         ScriptError e = Assert.Single(errors);
         Assert.Equal(4, e.line);
         Assert.Contains(message, e.message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("key \u001b[2J\u001b]0;owned\u0007", "unknown key '\\x1B[2J\\x1B]0;owned\\x07'")]
+    [InlineData("wait \u009b31m", "got '\\x9B31m'")]
+    [InlineData("screenshot evil\u202Egnp.png.jpg", "got 'evil\\u202Egnp.png.jpg'")]
+    [InlineData("text \"\\\u001b\"", "unknown escape '\\\\x1B'")]
+    public void Messages_show_control_and_direction_characters_as_escapes(string line, string shown)
+    {
+        ScriptParser.Parse(line, out List<ScriptError> errors);
+
+        string message = Assert.Single(errors).message;
+        Assert.Contains(shown, message, StringComparison.Ordinal);
+        Assert.DoesNotContain(message, c => char.IsControl(c) || c == '\u202E');
+    }
+
+    [Fact]
+    public void A_long_token_is_quoted_as_a_short_excerpt()
+    {
+        ScriptParser.Parse("key " + new string('Q', 100_000), out List<ScriptError> errors);
+
+        string message = Assert.Single(errors).message;
+        Assert.Contains("'" + new string('Q', ScriptText.MaxExcerpt) + "…'", message, StringComparison.Ordinal);
+        Assert.True(message.Length < 100, message);
+    }
+
+    [Fact]
+    public void Only_the_first_twenty_errors_are_listed()
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, [.. Enumerable.Range(1, 500).Select(i => "jump " + i)]);
+        var stderr = new StringWriter();
+
+        int code = Pelu.Program.Run(["--headless", "--script", script], TextWriter.Null, stderr);
+
+        Assert.Equal(2, code);
+        string[] lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(20, lines.Count(l => l.Contains("unknown command 'jump'", StringComparison.Ordinal)));
+        Assert.Contains($"{script}:20: unknown command", lines[19], StringComparison.Ordinal);
+        Assert.Contains($"{script}: … and 480 more", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Contains("the script has 500 errors", stderr.ToString(), StringComparison.Ordinal);
+    }
+
+    public enum NotAScript
+    {
+        Fifo,
+        Device,
+        Directory,
+        TooBig,
+    }
+
+    [Theory]
+    [InlineData(NotAScript.Fifo, "not a regular file")]
+    [InlineData(NotAScript.Device, "not a regular file")]
+    [InlineData(NotAScript.Directory, "is a directory")]
+    [InlineData(NotAScript.TooBig, "larger than 1048576 bytes")]
+    public async Task Only_a_regular_file_of_sane_size_is_read_as_a_script(NotAScript kind, string reason)
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string path = Path.Combine(dir, "script.txt");
+        switch (kind)
+        {
+            case NotAScript.Fifo:
+                // Opening a FIFO for reading would wait for a writer that never comes.
+                Fixtures.MakeFifo(path);
+                break;
+            case NotAScript.Device:
+                path = "/dev/zero";
+                break;
+            case NotAScript.Directory:
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                File.WriteAllText(path, string.Concat(Enumerable.Repeat("frames 1\n", 200_000)));
+                break;
+        }
+
+        var stderr = new StringWriter();
+        Task<int> run = Task.Run(() => Pelu.Program.Run(["--headless", "--script", path], TextWriter.Null, stderr));
+
+        int code = await run.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(2, code);
+        Assert.Contains($"cannot read the script '{path}': it ", stderr.ToString(), StringComparison.Ordinal);
+        Assert.Contains(reason, stderr.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_failing_standard_output_ends_the_run_with_1_and_a_message()
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "status", "frames 100000", "status", "quit");
+        var stderr = new StringWriter();
+
+        int code = Pelu.Program.Run(["--headless", "--script", script], new FullDisk(), stderr);
+
+        Assert.Equal(1, code);
+        Assert.Contains($"{script}:1: cannot write the status line to standard output: No space left on device", stderr.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Standard_output_on_a_full_device_is_reported_not_thrown()
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "status", "quit");
+        var psi = new System.Diagnostics.ProcessStartInfo("/bin/sh") { RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("exec \"$0\" --headless --script \"$1\" > /dev/full");
+        psi.ArgumentList.Add(PeluProcess.binaryPath);
+        psi.ArgumentList.Add(script);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+
+        Assert.Equal(1, p.ExitCode);
+        Assert.Contains("cannot write the status line to standard output", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", err, StringComparison.Ordinal);
+    }
+
+    private sealed class FullDisk : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value) => throw new IOException("No space left on device");
     }
 
     [Theory]
@@ -189,6 +318,13 @@ public sealed class ScriptTests
     [Theory]
     [InlineData(new[] { "--window", "12x12" }, "--window needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--fixed-dt", "0" }, "--fixed-dt needs seconds above 0")]
+    [InlineData(new[] { "--fixed-dt", "abc" }, "--fixed-dt needs seconds above 0 and at most 1, got 'abc'")]
+    [InlineData(new[] { "--fixed-dt", "" }, "--fixed-dt needs seconds above 0 and at most 1, got ''")]
+    [InlineData(new[] { "--fixed-dt", "1e-30" }, "--fixed-dt 1e-30 is too small to move time on")]
+    [InlineData(new[] { "--prefs", "" }, "--prefs needs a file path, got an empty one")]
+    [InlineData(new[] { "--prefs", "." }, "--prefs '.' is a directory")]
+    [InlineData(new[] { "--prefs", "/tmp" }, "--prefs '/tmp' is a directory")]
+    [InlineData(new[] { "--prefs", "conf/" }, "--prefs 'conf/' is a directory")]
     [InlineData(new[] { "--scene", "nowhere", "--headless", "--script", "missing.txt" }, "cannot read the script")]
     [InlineData(new[] { "--headless" }, "--headless needs --script FILE")]
     [InlineData(new[] { "--audio-out", "mix.mp3" }, "--audio-out needs a path ending in .wav")]

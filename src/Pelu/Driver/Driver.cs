@@ -42,6 +42,9 @@ internal static class ProgramDriver
 
     private const float DefaultHeadlessStep = 1f / 60f;
 
+    /// <summary>A file of garbage has thousands of bad lines; the first ones say enough.</summary>
+    public const int MaxErrorsShown = 20;
+
     public static int Run(DriverOptions options, TextWriter stdout, TextWriter stderr)
     {
         string startDirectory = Directory.GetCurrentDirectory();
@@ -50,24 +53,32 @@ internal static class ProgramDriver
         if (options.scriptPath is not null)
         {
             string path = Path.GetFullPath(options.scriptPath, startDirectory);
-            scriptName = options.scriptPath;
-            string text;
-            try
+            scriptName = ScriptText.Excerpt(options.scriptPath, ScriptText.MaxPath);
+            // Only a regular file of a sane size: a FIFO would hang the start, /dev/zero would fill the memory.
+            byte[]? bytes = Platform.FileType.ReadSmallFile(path, ScriptParser.MaxScriptBytes, out string? problem);
+            if (bytes is null)
             {
-                text = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                stderr.WriteLine($"pelu: cannot read the script '{options.scriptPath}': {e.Message}");
+                stderr.WriteLine($"pelu: cannot read the script '{scriptName}': {problem}");
                 return ExitUsage;
+            }
+
+            string text = new System.Text.UTF8Encoding(false).GetString(bytes);
+            if (text.StartsWith('\uFEFF'))
+            {
+                text = text[1..];
             }
 
             commands = ScriptParser.Parse(text, out List<ScriptError> errors);
             if (errors.Count > 0)
             {
-                foreach (ScriptError e in errors)
+                foreach (ScriptError e in errors.Take(MaxErrorsShown))
                 {
                     stderr.WriteLine($"{scriptName}:{e.line}: {e.message}");
+                }
+
+                if (errors.Count > MaxErrorsShown)
+                {
+                    stderr.WriteLine($"{scriptName}: … and {errors.Count - MaxErrorsShown} more");
                 }
 
                 stderr.WriteLine($"pelu: the script has {errors.Count} error{(errors.Count == 1 ? "" : "s")}; nothing was run");

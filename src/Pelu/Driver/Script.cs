@@ -34,6 +34,18 @@ internal static class ScriptParser
 {
     public const int MaxTextPerLine = 4096;
 
+    /// <summary>An hour: longer waits and drags are typos, and would keep a headless run busy for hours.</summary>
+    public const float MaxSeconds = 3600f;
+
+    /// <summary>About four and a half hours at 60 frames a second.</summary>
+    public const int MaxFrames = 1_000_000;
+
+    /// <summary>Window coordinates far outside any screen are typos too.</summary>
+    public const float MaxCoordinate = 100_000f;
+
+    /// <summary>Scripts are a few hundred lines; a bigger file is not a script.</summary>
+    public const long MaxScriptBytes = 1 << 20;
+
     private static readonly Dictionary<string, KeyCode> KeyAliases = new(StringComparer.OrdinalIgnoreCase)
     {
         ["Enter"] = KeyCode.Return,
@@ -111,27 +123,28 @@ internal static class ScriptParser
         switch (word)
         {
             case "wait":
-                return Numbers(number, ScriptOp.Wait, args, ["SECONDS"], nonNegative: true, out command);
+                return Numbers(number, ScriptOp.Wait, args, ["SECONDS"], nonNegative: true, out command)
+                    ?? AtMost(ref command, 0, MaxSeconds, "wait: SECONDS", args);
             case "frames":
                 {
                     string? e = Numbers(number, ScriptOp.Frames, args, ["N"], nonNegative: true, out command);
                     if (e is null && command!.numbers[0] != MathF.Floor(command.numbers[0]))
                     {
                         command = null;
-                        return $"frames needs a whole number, got '{args[0]}'";
+                        return $"frames needs a whole number, got '{ScriptText.Excerpt(args[0])}'";
                     }
 
-                    return e;
+                    return e ?? AtMost(ref command, 0, MaxFrames, "frames: N", args);
                 }
 
             case "tap":
-                return Numbers(number, ScriptOp.Tap, args, ["X", "Y"], nonNegative: false, out command);
+                return Numbers(number, ScriptOp.Tap, args, ["X", "Y"], nonNegative: false, out command) ?? Coordinates(ref command, 2, args);
             case "down":
-                return Numbers(number, ScriptOp.Down, args, ["X", "Y"], nonNegative: false, out command);
+                return Numbers(number, ScriptOp.Down, args, ["X", "Y"], nonNegative: false, out command) ?? Coordinates(ref command, 2, args);
             case "move":
-                return Numbers(number, ScriptOp.Move, args, ["X", "Y"], nonNegative: false, out command);
+                return Numbers(number, ScriptOp.Move, args, ["X", "Y"], nonNegative: false, out command) ?? Coordinates(ref command, 2, args);
             case "up":
-                return Numbers(number, ScriptOp.Up, args, ["X", "Y"], nonNegative: false, out command);
+                return Numbers(number, ScriptOp.Up, args, ["X", "Y"], nonNegative: false, out command) ?? Coordinates(ref command, 2, args);
             case "drag":
                 {
                     string? e = Numbers(number, ScriptOp.Drag, args, ["X1", "Y1", "X2", "Y2", "SECONDS"], nonNegative: false, out command);
@@ -141,7 +154,7 @@ internal static class ScriptParser
                         return "drag needs SECONDS of 0 or more";
                     }
 
-                    return e;
+                    return e ?? Coordinates(ref command, 4, args) ?? AtMost(ref command, 4, MaxSeconds, "drag: SECONDS", args);
                 }
 
             case "key":
@@ -152,7 +165,7 @@ internal static class ScriptParser
 
                 if (!TryParseKey(args[0], out KeyCode key))
                 {
-                    return $"unknown key '{args[0]}'";
+                    return $"unknown key '{ScriptText.Excerpt(args[0])}'";
                 }
 
                 command = new ScriptCommand(number, ScriptOp.Key, [], key: key);
@@ -194,7 +207,7 @@ internal static class ScriptParser
 
                     if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     {
-                        return $"screenshot PATH must end in .png, got '{path}'";
+                        return $"screenshot PATH must end in .png, got '{ScriptText.Excerpt(path)}'";
                     }
 
                     command = new ScriptCommand(number, ScriptOp.Screenshot, [], path);
@@ -211,7 +224,7 @@ internal static class ScriptParser
                 command = new ScriptCommand(number, word == "status" ? ScriptOp.Status : ScriptOp.Quit, []);
                 return null;
             default:
-                return $"unknown command '{word}' (known: wait, frames, tap, down, move, up, drag, key, text, screenshot, status, quit)";
+                return $"unknown command '{ScriptText.Excerpt(word)}' (known: wait, frames, tap, down, move, up, drag, key, text, screenshot, status, quit)";
         }
     }
 
@@ -229,16 +242,41 @@ internal static class ScriptParser
         {
             if (!float.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out values[i]) || !float.IsFinite(values[i]))
             {
-                return $"{name}: {names[i]} must be a number, got '{args[i]}'";
+                return $"{name}: {names[i]} must be a number, got '{ScriptText.Excerpt(args[i])}'";
             }
 
             if (nonNegative && values[i] < 0)
             {
-                return $"{name}: {names[i]} must be 0 or more, got '{args[i]}'";
+                return $"{name}: {names[i]} must be 0 or more, got '{ScriptText.Excerpt(args[i])}'";
             }
         }
 
         command = new ScriptCommand(line, op, values);
+        return null;
+    }
+
+    private static string? AtMost(ref ScriptCommand? command, int index, float max, string what, string[] args)
+    {
+        if (command!.numbers[index] <= max)
+        {
+            return null;
+        }
+
+        command = null;
+        return $"{what} must be at most {max.ToString(CultureInfo.InvariantCulture)}, got '{ScriptText.Excerpt(args[index])}'";
+    }
+
+    private static string? Coordinates(ref ScriptCommand? command, int count, string[] args)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            if (MathF.Abs(command!.numbers[i]) > MaxCoordinate)
+            {
+                command = null;
+                return $"coordinate '{ScriptText.Excerpt(args[i])}' is beyond {MaxCoordinate.ToString(CultureInfo.InvariantCulture)} pixels";
+            }
+        }
+
         return null;
     }
 
@@ -286,11 +324,69 @@ internal static class ScriptParser
                     sb.Append('\t');
                     break;
                 default:
-                    return $"unknown escape '\\{value[i]}' in a quoted value";
+                    return $"unknown escape '\\{ScriptText.Excerpt(value[i].ToString())}' in a quoted value";
             }
         }
 
         result = sb.ToString();
         return null;
+    }
+}
+
+/// <summary>How text from a script or the command line is shown back in a message.</summary>
+internal static class ScriptText
+{
+    public const int MaxExcerpt = 40;
+
+    /// <summary>Paths are shown whole up to this length.</summary>
+    public const int MaxPath = 4096;
+
+    /// <summary>
+    /// At most <paramref name="max"/> characters, with control and format characters written as escapes, so
+    /// no escape sequence or direction override from the input reaches the terminal.
+    /// </summary>
+    public static string Excerpt(string text, int max = MaxExcerpt)
+    {
+        var sb = new StringBuilder(Math.Min(text.Length, max) + 8);
+        int shown = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (shown == max)
+            {
+                sb.Append('…');
+                break;
+            }
+
+            char c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                sb.Append(c).Append(text[++i]);
+            }
+            else if (c == '\n')
+            {
+                sb.Append("\\n");
+            }
+            else if (c == '\t')
+            {
+                sb.Append("\\t");
+            }
+            else if (c == '\r')
+            {
+                sb.Append("\\r");
+            }
+            else if (char.IsControl(c) || char.IsSurrogate(c)
+                || CharUnicodeInfo.GetUnicodeCategory(c) is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
+            {
+                sb.Append(c < 0x100 ? $"\\x{(int)c:X2}" : $"\\u{(int)c:X4}");
+            }
+            else
+            {
+                sb.Append(c);
+            }
+
+            shown++;
+        }
+
+        return sb.ToString();
     }
 }

@@ -25,9 +25,9 @@ internal sealed class ScriptRunner
     private int _next;
     private ScriptCommand? _active;
     private int _remaining;
-    private float _start;
+    private double _start;
     private int _textOffset;
-    private bool _statusDue;
+    private ScriptCommand? _statusDue;
     private ScriptCommand? _screenshotDue;
 
     public ScriptRunner(IReadOnlyList<ScriptCommand> commands, string scriptName, TextWriter output, TextWriter errors)
@@ -70,7 +70,7 @@ internal sealed class ScriptRunner
     public void BeginFrame(World world)
     {
         _pendingCount = 0;
-        _statusDue = false;
+        _statusDue = null;
         _screenshotDue = null;
         while (!finished)
         {
@@ -136,17 +136,33 @@ internal sealed class ScriptRunner
             Fail(_screenshotDue.line, "screenshot failed: " + screenshotError);
         }
 
-        if (_statusDue)
+        if (_statusDue is ScriptCommand status)
         {
-            _out.WriteLine(Status.Line(world));
-            _out.Flush();
+            try
+            {
+                _out.WriteLine(Status.Line(world));
+                _out.Flush();
+            }
+            catch (IOException e)
+            {
+                // A full disk or a closed pipe: the lines the caller reads are lost, so the run has failed.
+                Fail(status.line, "cannot write the status line to standard output: " + e.Message);
+            }
         }
     }
 
     private void Fail(int line, string message)
     {
-        _err.WriteLine($"{_scriptName}:{line}: {message}");
-        _err.Flush();
+        try
+        {
+            _err.WriteLine($"{_scriptName}:{line}: {message}");
+            _err.Flush();
+        }
+        catch (IOException)
+        {
+            // Nowhere left to say it; the exit code still does.
+        }
+
         exitCode = 1;
         finished = true;
         quit = true;
@@ -160,7 +176,7 @@ internal sealed class ScriptRunner
         {
             case ScriptOp.Wait:
                 _active = c;
-                _start = world.time.unscaledTime;
+                _start = world.time.unscaledTimeAsDouble;
                 return false;
             case ScriptOp.Frames:
                 _active = c;
@@ -182,7 +198,7 @@ internal sealed class ScriptRunner
             case ScriptOp.Drag:
                 Button(n[0], n[1], true);
                 _active = c;
-                _start = world.time.unscaledTime;
+                _start = world.time.unscaledTimeAsDouble;
                 return true;
             case ScriptOp.Key:
                 Add(new Pending { kind = PendingKind.Key, key = c.key, down = true });
@@ -196,7 +212,7 @@ internal sealed class ScriptRunner
                 _screenshotDue = c;
                 return true;
             case ScriptOp.Status:
-                _statusDue = true;
+                _statusDue = c;
                 return true;
             case ScriptOp.Quit:
                 finished = true;
@@ -215,7 +231,7 @@ internal sealed class ScriptRunner
         switch (c.op)
         {
             case ScriptOp.Wait:
-                return world.time.unscaledTime - _start < n[0] - TimeEpsilon;
+                return world.time.unscaledTimeAsDouble - _start < n[0] - TimeEpsilon;
             case ScriptOp.Frames:
                 if (_remaining == 0)
                 {
@@ -245,7 +261,7 @@ internal sealed class ScriptRunner
             case ScriptOp.Drag:
                 {
                     float seconds = n[4];
-                    float t = seconds <= 0 ? 1 : (world.time.unscaledTime - _start) / seconds;
+                    float t = seconds <= 0 ? 1 : (float)((world.time.unscaledTimeAsDouble - _start) / seconds);
                     if (t >= 1 - TimeEpsilon)
                     {
                         Button(n[2], n[3], false);

@@ -73,8 +73,8 @@ internal static class Status
         {
             w.WriteStartObject();
             w.WriteNumber("frame", world.time.frameCount);
-            w.WriteNumber("time", Math.Round(world.time.time, 4));
-            w.WriteNumber("unscaledTime", Math.Round(world.time.unscaledTime, 4));
+            w.WriteNumber("time", Math.Round(world.time.timeAsDouble, 4));
+            w.WriteNumber("unscaledTime", Math.Round(world.time.unscaledTimeAsDouble, 4));
             w.WriteStartObject("screen");
             w.WriteNumber("width", world.screen.width);
             w.WriteNumber("height", world.screen.height);
