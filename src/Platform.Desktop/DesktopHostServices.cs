@@ -10,7 +10,6 @@ namespace Platform.Desktop;
 public sealed class DesktopHostServices : IHostServices
 {
     private const double ScreenSaverPokeSeconds = 30;
-    private static readonly string[] AllowedSchemes = ["http", "https", "mailto"];
     private double _sincePoke = double.MaxValue;
     private bool _screenSaverToolMissing;
 
@@ -21,13 +20,14 @@ public sealed class DesktopHostServices : IHostServices
 
     public bool OpenUrl(string url)
     {
-        if (!IsAllowed(url))
+        string? problem = LinkPolicy.Problem(url);
+        if (problem is not null)
         {
-            Log.Warning($"desktop: not opening '{url}': only http, https and mailto addresses are opened");
+            Log.Warning($"desktop: not opening '{LinkPolicy.ForLog(url)}': {problem}");
             return false;
         }
 
-        ProcessStartInfo? psi = OpenerFor(url);
+        ProcessStartInfo? psi = OpenerFor(LinkPolicy.WithoutAttachments(url));
         if (psi is null)
         {
             Log.Warning("desktop: no URL opener is known for this system");
@@ -37,24 +37,8 @@ public sealed class DesktopHostServices : IHostServices
         return launcher(psi);
     }
 
-    /// <summary>An absolute address with an allowed scheme and nothing a command line could misread.</summary>
-    public static bool IsAllowed(string? url)
-    {
-        if (string.IsNullOrWhiteSpace(url) || url.StartsWith('-') || !Uri.TryCreate(url, UriKind.Absolute, out Uri? uri))
-        {
-            return false;
-        }
-
-        foreach (char c in url)
-        {
-            if (char.IsControl(c))
-            {
-                return false;
-            }
-        }
-
-        return Array.IndexOf(AllowedSchemes, uri.Scheme.ToLowerInvariant()) >= 0;
-    }
+    /// <summary>A whole web or mail address with nothing a command line could misread (<see cref="LinkPolicy"/>).</summary>
+    public static bool IsAllowed(string? url) => LinkPolicy.IsAllowed(url);
 
     /// <summary>The opener command for this system, the address as its single argument.</summary>
     internal static ProcessStartInfo? OpenerFor(string url)
