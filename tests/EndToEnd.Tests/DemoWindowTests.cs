@@ -25,7 +25,7 @@ public sealed class DemoWindowTests(DisplayFixture displays)
             "status",
             "quit");
 
-        RunResult run = PeluProcess.Run(["--script", script, "--fixed-dt", "0.0166667"], dir, display, Timeout);
+        RunResult run = PeluProcess.Run(["--scene", "demo", "--script", script, "--fixed-dt", "0.0166667"], dir, display, Timeout);
 
         Assert.True(run.exitCode == 0, run.ToString());
         string line = Assert.Single(run.statusLines);
@@ -100,12 +100,12 @@ public sealed class DemoWindowTests(DisplayFixture displays)
         // With a fixed step both runs take their picture on the same frame, so the pictures must agree.
         string nativeDir = PeluProcess.NewWorkDirectory();
         string nativeScript = PeluProcess.WriteScript(nativeDir, lines);
-        RunResult native = PeluProcess.Run(["--script", nativeScript, "--fixed-dt", "0.0166667", "--window", "800x600"], nativeDir, display, Timeout);
+        RunResult native = PeluProcess.Run(["--scene", "demo", "--script", nativeScript, "--fixed-dt", "0.0166667", "--window", "800x600"], nativeDir, display, Timeout);
         Assert.True(native.exitCode == 0, native.ToString());
 
         string dir = PeluProcess.NewWorkDirectory();
         string script = PeluProcess.WriteScript(dir, lines);
-        using Process p = PeluProcess.Start(["--script", script, "--fixed-dt", "0.0166667"], dir, display);
+        using Process p = PeluProcess.Start(["--scene", "demo", "--script", script, "--fixed-dt", "0.0166667"], dir, display);
         string window = Xdo.WaitForWindow(xdotool, display, TimeSpan.FromSeconds(20));
         Thread.Sleep(800);
         Xdo.Run(xdotool, display, "windowsize", window, "800", "600");

@@ -236,7 +236,7 @@ public sealed class ScriptTests
         string dir = PeluProcess.NewWorkDirectory();
         string script = PeluProcess.WriteScript(dir, "frames 10", "status", "tap 60 690", "tap 640 360", "status", "quit");
 
-        RunResult run = PeluProcess.Run(["--headless", "--fixed-dt", "0.02", "--script", script], dir, null, TimeSpan.FromSeconds(60));
+        RunResult run = PeluProcess.Run(["--scene", "demo", "--headless", "--fixed-dt", "0.02", "--script", script], dir, null, TimeSpan.FromSeconds(60));
 
         Assert.True(run.exitCode == 0, run.ToString());
         JsonElement[] status = [.. run.statusLines.Select(l => JsonDocument.Parse(l["status ".Length..]).RootElement)];
@@ -255,7 +255,7 @@ public sealed class ScriptTests
         string dir = PeluProcess.NewWorkDirectory();
         string script = PeluProcess.WriteScript(dir, "frames 30", "tap 640 360", "frames 30", "quit");
 
-        RunResult run = PeluProcess.Run(["--headless", "--fixed-dt", "0.02", "--audio-out", "out/mix.wav", "--script", script], dir, null, TimeSpan.FromSeconds(60));
+        RunResult run = PeluProcess.Run(["--scene", "demo", "--headless", "--fixed-dt", "0.02", "--audio-out", "out/mix.wav", "--script", script], dir, null, TimeSpan.FromSeconds(60));
 
         Assert.True(run.exitCode == 0, run.ToString());
         byte[] wav = File.ReadAllBytes(Path.Combine(dir, "out", "mix.wav"));

@@ -36,7 +36,8 @@ public sealed class ToddlerTests(DisplayFixture displays)
         File.WriteAllText(marker, "");
         File.SetLastWriteTimeUtc(marker, DateTime.UtcNow.AddSeconds(-1));
 
-        using Process p = PeluProcess.Start(["--script", script], dir, display);
+        // The demo: Escape in the game's menu quits (and saves preferences), which this test is not about.
+        using Process p = PeluProcess.Start(["--scene", "demo", "--script", script], dir, display);
         string window = Xdo.WaitForWindow(xdotool, display, TimeSpan.FromSeconds(20));
         Thread.Sleep(500);
         Xdo.Run(xdotool, display, "windowfocus", window);

@@ -67,9 +67,13 @@ internal static class BookParts
     public const string MainScenePath = "Scene/main";
     public const string EffectPath = "Scene/AppearanceEffect";
 
-    public static bool TryBind(World world, SceneObject template, out PageFlipper? flipper)
+    public static bool TryBind(World world, SceneObject template, out PageFlipper? flipper) => TryBind(world, template, true, out flipper, out _);
+
+    /// <summary>Instantiates the main scene and wires a flipper to its book; the camera rig waits at the book's end of its flight when <paramref name="atBookView"/>.</summary>
+    public static bool TryBind(World world, SceneObject template, bool atBookView, out PageFlipper? flipper, out SceneObject? instance)
     {
         flipper = null;
+        instance = null;
         Transform t = template.transform;
         Transform? book = t.Find("bookObject");
         SceneObject? page = book?.Find("animatedPage")?.sceneObject;
@@ -98,7 +102,7 @@ internal static class BookParts
 
         // The camera rig holds the end of its flight to the book.
         ClipAnimator? rig = scene.transform.Find("cameraAnimated")?.GetComponent<ClipAnimator>();
-        if (rig?.Play("CameraToBook") == true)
+        if (atBookView && rig?.Play("CameraToBook") == true)
         {
             rig["CameraToBook"]!.normalizedTime = 1f;
         }
@@ -110,6 +114,7 @@ internal static class BookParts
         }
 
         flipper = f;
+        instance = scene;
         return true;
     }
 

@@ -22,7 +22,7 @@ public static class LetterTable
         return Parse(text.text, path);
     }
 
-    /// <summary>The entries of a table; a malformed table or entry is reported once and left out.</summary>
+    /// <summary>The entries of a table; a malformed table is reported once and gives none, a faulty entry is reported and keeps its slot.</summary>
     public static PageFlipper.letterInfo[] Parse(string json, string name)
     {
         try
@@ -34,20 +34,26 @@ public static class LetterTable
                 return [];
             }
 
-            var valid = new List<PageFlipper.letterInfo>(entries.Length);
+            // A faulty entry keeps its slot: page IDs and contents cells stay with their letters, and the
+            // entry's assets simply load nothing.
+            var table = new PageFlipper.letterInfo[entries.Length];
             for (int i = 0; i < entries.Length; i++)
             {
-                PageFlipper.letterInfo? e = entries[i];
-                if (e is null || string.IsNullOrEmpty(e.pageNameLetter) || e.objectName is null || e.voiceAudioName is null || e.sfxAudioName is null)
+                PageFlipper.letterInfo e = entries[i] ?? new PageFlipper.letterInfo();
+                if (string.IsNullOrEmpty(e.pageNameLetter) || string.IsNullOrEmpty(e.objectName) || e.voiceAudioName is null || e.sfxAudioName is null)
                 {
-                    Log.Warning($"[LetterTable] {name}: entry {i} lacks its letter or names; left out");
-                    continue;
+                    Log.Warning($"[LetterTable] {name}: entry {i} lacks its letter or names; its page stays, with what it has");
                 }
 
-                valid.Add(e);
+                e.name ??= "";
+                e.pageNameLetter ??= "";
+                e.objectName ??= "";
+                e.voiceAudioName ??= "";
+                e.sfxAudioName ??= "";
+                table[i] = e;
             }
 
-            return [.. valid];
+            return table;
         }
         catch (JsonException e)
         {

@@ -46,6 +46,7 @@ public sealed partial class GUIScript
 
     private IEnumerator ShowBook(ShowBookParams p)
     {
+        cameraAnimated?.GetComponent<Platform.Animation.ClipAnimator>()?.Play("CameraToBook");
         if (goToMenuBtn is not null && p.showGoToMenuBtn)
         {
             goToMenuBtn.hidden = false;
@@ -61,6 +62,7 @@ public sealed partial class GUIScript
 
     private IEnumerator HideBook()
     {
+        cameraAnimated?.GetComponent<Platform.Animation.ClipAnimator>()?.Play("CameraToMenu");
         if (goToMenuBtn is not null)
         {
             goToMenuBtn.hidden = true;

@@ -324,7 +324,7 @@ public sealed partial class GUIScript : SceneScript
         }
         else if (p == TGameState.MainMenu && flipper is not null)
         {
-            flipper.currPageID = 0;
+            flipper.currPageID = _openAtPage >= 0 ? _openAtPage : 0;
         }
 
         if (p is TGameState.MainMenu or TGameState.Contents)

@@ -31,11 +31,14 @@ public sealed class LetterTableTests
     }
 
     [Fact]
-    public void An_entry_without_its_letter_is_left_out_with_a_warning()
+    public void An_entry_without_its_letter_keeps_its_slot_with_a_warning()
     {
         using LogCapture log = Log.Capture();
-        PageFlipper.letterInfo[] t = LetterTable.Parse("""[ { "name": "x" }, null, { "pageNameLetter": "B", "objectName": "Ball", "voiceAudioName": "B", "sfxAudioName": "Ball" } ]""", "t");
-        Assert.Equal(["B"], t.Select(e => e.pageNameLetter));
-        Assert.Equal(2, log.Warnings.Count());
+        PageFlipper.letterInfo[] t = LetterTable.Parse("""[ { "name": "x" }, null, { "pageNameLetter": "C", "objectName": null, "voiceAudioName": "C", "sfxAudioName": "Cat" }, { "pageNameLetter": "D", "objectName": "Dog", "voiceAudioName": "D", "sfxAudioName": "Dog" } ]""", "t");
+        // Later letters keep their page IDs, so a contents cell still opens its own letter.
+        Assert.Equal(["", "", "C", "D"], t.Select(e => e.pageNameLetter));
+        Assert.Equal("", t[2].objectName);
+        Assert.Equal("Dog", t[3].objectName);
+        Assert.Equal(3, log.Warnings.Count());
     }
 }

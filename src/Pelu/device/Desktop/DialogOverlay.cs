@@ -149,6 +149,7 @@ public sealed class DialogOverlay : SceneScript
         return new
         {
             title = d.title,
+            message = d.message,
             panel = new { x = p.x, y = p.y, width = p.width, height = p.height },
             buttons,
             field = l.hasField ? new { text = _fieldLabel.text, x = l.field.x, y = l.field.y, width = l.field.width, height = l.field.height } : null,

@@ -1,0 +1,128 @@
+using kivPlugin;
+using Pelu.Book;
+using Pelu.Driver;
+using Pelu.Gui;
+using Pelu.Input;
+using Platform;
+using Platform.Audio;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Pelu.Game;
+
+/// <summary>
+/// The app itself, the program's default scene: the main scene with the saved parameters, the lifecycle manager,
+/// the sprite manager with its atlases, the input manager, the audio channels with the background music, the
+/// page flipper and the main controller, created in that order.
+/// </summary>
+public static class AppScene
+{
+    public const string Name = "game";
+    public const string ClickSoundPath = "Audio/Sfx/Click";
+    public const string GuiLayerName = "GUI";
+
+    internal static void Register()
+    {
+        SceneRegistry.Register(Name, Build);
+        SceneRegistry.defaultScene = Name;
+        BookStatus.Register();
+        GameStatus.Register();
+        StatusRegistry.Add("dialog", w => w.FindObjectOfType<Device.Desktop.DialogOverlay>()?.Describe());
+    }
+
+    public static void Build(World world)
+    {
+        World.Current = world;
+        GuiFramework.ResetForNewRun();
+        GUIScript.arWarningValue = 0;
+        world.resources.RegisterScriptAssembly(typeof(AppScene).Assembly);
+        // A new run loads its own saved parameters.
+        TPersistentParams.instance = null;
+        new SceneObject("PersistentParams", world).AddComponent<TPersistentParams>();
+        // The desktop's native side: dialogs drawn in the window, no runtime permissions.
+        Device.Desktop.DesktopNativeDialogs.Install(world);
+        _ = LifecycleManager.instance;
+
+        int gui = Layers.Define(GuiLayerName);
+        var atlases = new List<TextureAtlas>();
+        foreach (string name in new[] { PeluGuiAtlas.Name, "About" })
+        {
+            if (GuiAtlasStore.Load(world.resources, name) is TextureAtlas atlas)
+            {
+                atlases.Add(atlas);
+            }
+        }
+
+        A2DSpriteManager.Create(world, gui, [.. atlases]);
+        new SceneObject("TInputManager", world).AddComponent<TInputManager>();
+        BookAudio.Build(world);
+
+        SceneObject? scene = null;
+        PageFlipper flipper = world.resources.Load<SceneObject>(BookParts.MainScenePath) is SceneObject template
+            && BookParts.TryBind(world, template, false, out PageFlipper? bound, out scene)
+            ? bound!
+            : PlainBook.Build(world);
+        flipper.letterInfos = LetterTable.Load(world.resources, TranslationInfo.languageResoucesDirName);
+        flipper.pageFlipAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/PageFlip");
+        flipper.appearanceEffectAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/Appear");
+
+        var controller = new SceneObject("GUIScript", world);
+        controller.SetActive(false);
+        GUIScript script = controller.AddComponent<GUIScript>();
+        Bind(world, script, scene, gui);
+        controller.SetActive(true);
+    }
+
+    /// <summary>Sets the controller's scene references from the main scene's objects, by their names.</summary>
+    private static void Bind(World world, GUIScript s, SceneObject? scene, int gui)
+    {
+        s.buttonClickSound = world.resources.Load<AudioClip>(ClickSoundPath);
+        if (scene is null)
+        {
+            Log.Warning("[AppScene] the main scene is missing; the book opens without its menu");
+            return;
+        }
+
+        Transform t = scene.transform;
+        SceneObject? O(string path) => t.Find(path)?.sceneObject;
+        s.cameraAnimated = O("cameraAnimated");
+        s.menuLetters = [O("Menu/menuLetters0"), O("Menu/menuLetters1")];
+        s.menuLetterIndex = 0;
+        s.menuStickers = O("Menu/StickerBoard/menuStickers");
+        s.contents = O("contents");
+        s.about = O("about");
+        s.tmpCam = O("tmpCam");
+        s.AboutScreenFBButton = O("about/AboutBoard/AboutScreenFBButton");
+        s.ContentsMaterial = O("contents/ContentsBoard")?.GetComponent<MeshRenderer>()?.sharedMaterials is { Length: > 0 } m ? m[0] : null;
+        s.ContentsTexture = world.resources.Load<Texture2D>("Scene/Contents_" + TranslationInfo.languageResoucesDirName);
+        s.sceneBackdrop = O("sceneObject");
+        s.bookObject = O("bookObject");
+        s.tutorialHand = O("ARHints/tutorialHand");
+        s.tutorialX = O("ARHints/tutorialX");
+        s.moveDeviceIcon = O("ARHints/moveDeviceIcon");
+        s.couldNotPlaceText = O("ARHints/couldNotPlaceText");
+        s.noARCamera = O("cameraAnimated/noARCamera")?.GetComponent<Camera>();
+        s.arCamera = O("ARRig/arCamera")?.GetComponent<Camera>();
+        s.objectsToDisableForAR = [O("FloorShadows")];
+        s.transparentTexture = Transparent();
+        if (s.noARCamera is not null)
+        {
+            s.noARCamera.tag = "MainCamera";
+            // The GUI layer is the GUI camera's; the AR layer only the AR camera's.
+            int ar = Layers.NameToLayer("AR");
+            s.noARCamera.cullingMask &= ~(1 << gui);
+            if (ar >= 0)
+            {
+                s.noARCamera.cullingMask &= ~(1 << ar);
+            }
+        }
+    }
+
+    private static Texture2D Transparent()
+    {
+        var tex = new Texture2D(1, 1) { name = "transparent" };
+        tex.SetPixel(0, 0, new Color(0, 0, 0, 0));
+        tex.Apply();
+        return tex;
+    }
+}
