@@ -8,16 +8,25 @@ namespace Platform.Prefs;
 /// Each key holds one kind of value; setting another kind replaces it. Reads across kinds: an int key read
 /// as float gives the nearest float (exact up to 2^24); a float key read as int, and a string key read as a
 /// number (or a number read as string), give the default, because those conversions would lose or invent data.
-/// A corrupt or unreadable file is moved aside to <c>prefs.json.corrupt-N</c>, logged once, and the store starts
-/// empty. Not thread-safe: use it from the main thread.
+/// A corrupt, unreadable or oversized regular file is moved aside to <c>prefs.json.corrupt-N</c>, logged once,
+/// and the store starts empty. Anything else at the path (a directory, a FIFO, a device) is never read, moved or
+/// replaced: the store warns once and keeps its values in memory for the run. A symbolic link is followed: its
+/// target is read, set aside and written. Not thread-safe: use it from the main thread.
 /// </summary>
 public sealed class PreferencesStore
 {
     public const string FileName = "prefs.json";
+
+    /// <summary>A few keys take a few hundred bytes; a file above this is not ours and is set aside unread.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     private const int FormatVersion = 1;
+    private const int TempAttempts = 4;
 
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    private bool _refused;
+    private bool _saveFailureReported;
 
     /// <summary>Opens the store at <paramref name="filePath"/>, or at <see cref="ResolveDefaultPath"/> when null.</summary>
     public PreferencesStore(string? filePath = null)
@@ -31,8 +40,14 @@ public sealed class PreferencesStore
     /// <summary>Where the corrupt file of the last load went, or null when the load found nothing wrong.</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>True when the path holds something other than a regular file: the values live in memory only.</summary>
+    public bool inMemoryOnly => _refused;
+
     /// <summary>Called at each step of <see cref="Save"/>; tests throw from it to simulate a failing disk.</summary>
     internal Action<SaveStep>? SaveStepHook { get; set; }
+
+    /// <summary>Names the temp file of a save (given the file it will replace); tests plant things at the name.</summary>
+    internal Func<string, string>? TempNameHook { get; set; }
 
     internal enum SaveStep
     {
@@ -117,9 +132,10 @@ public sealed class PreferencesStore
     }
 
     /// <summary>
-    /// Writes the values if anything changed since the last load or save: a temp file in the same folder,
+    /// Writes the values if anything changed since the last load or save: a new temp file in the same folder,
     /// flushed to disk, then renamed over the old file, so a crash leaves either the old or the new file whole.
-    /// Never throws; on failure logs one warning, keeps the old file and the values in memory, and returns false.
+    /// Never throws; on failure keeps the old file and the values in memory, returns false, and warns once until
+    /// a save works again.
     /// </summary>
     public bool Save()
     {
@@ -128,15 +144,25 @@ public sealed class PreferencesStore
             return true;
         }
 
-        string tempPath = FilePath + ".tmp";
-        bool tempCreated = false;
+        if (_refused)
+        {
+            return false;
+        }
+
+        string? tempPath = null;
         try
         {
             byte[] json = Serialize();
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            string target = TargetPath();
+            FileKind kind = FileType.Of(target);
+            if (kind is FileKind.Directory or FileKind.Special)
             {
-                tempCreated = true;
+                throw new IOException($"'{target}' is not a regular file");
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            using (FileStream stream = CreateTemp(target, out tempPath))
+            {
                 SaveStepHook?.Invoke(SaveStep.TempCreated);
                 stream.Write(json);
                 SaveStepHook?.Invoke(SaveStep.TempWritten);
@@ -144,20 +170,60 @@ public sealed class PreferencesStore
                 SaveStepHook?.Invoke(SaveStep.TempFlushed);
             }
 
-            File.Move(tempPath, FilePath, overwrite: true);
+            File.Move(tempPath, target, overwrite: true);
             _dirty = false;
+            _saveFailureReported = false;
             return true;
         }
         catch (Exception ex)
         {
-            if (tempCreated)
+            if (tempPath is not null)
             {
                 TryDelete(tempPath);
             }
 
-            Log.Warning($"Could not save preferences to '{FilePath}': {ex.Message}");
+            if (!_saveFailureReported)
+            {
+                _saveFailureReported = true;
+                Log.Warning($"Could not save preferences to '{FilePath}': {ex.Message}");
+            }
+
             return false;
         }
+    }
+
+    // Created new (O_EXCL), so a link or file planted at the name is never opened; a taken name gets another try.
+    private FileStream CreateTemp(string target, out string tempPath)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            tempPath = TempNameHook?.Invoke(target) ?? $"{target}.{Guid.NewGuid():N}.tmp";
+            try
+            {
+                return new FileStream(tempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException) when (attempt < TempAttempts && (Path.Exists(tempPath) || FileType.IsLink(tempPath)))
+            {
+                // Someone else's entry: leave it alone.
+            }
+            catch (IOException)
+            {
+                tempPath = null!;
+                throw;
+            }
+        }
+    }
+
+    /// <summary>The file to read and write: the final target when the path is a symbolic link.</summary>
+    private string TargetPath()
+    {
+        if (!FileType.IsLink(FilePath))
+        {
+            return FilePath;
+        }
+
+        FileSystemInfo? target = new FileInfo(FilePath).ResolveLinkTarget(returnFinalTarget: true);
+        return target?.FullName ?? FilePath;
     }
 
     private void Set(string key, PrefValue value)
@@ -178,25 +244,45 @@ public sealed class PreferencesStore
 
     private void Load()
     {
-        byte[] bytes;
+        string target;
         try
         {
-            if (!File.Exists(FilePath))
+            target = TargetPath();
+        }
+        catch (IOException ex)
+        {
+            // A loop of links: nothing there can be read or written safely.
+            Refuse($"it cannot be followed ({ex.Message})");
+            return;
+        }
+
+        switch (FileType.Of(target))
+        {
+            case FileKind.Missing:
+                return;
+            case FileKind.Directory:
+                Refuse("it is a directory");
+                return;
+            case FileKind.Special:
+                Refuse("it is not a regular file (a pipe or a device)");
+                return;
+        }
+
+        RemoveStaleTemps(target);
+        byte[]? bytes;
+        try
+        {
+            string? readProblem = $"larger than {MaxFileBytes} bytes";
+            bytes = new FileInfo(target).Length > MaxFileBytes ? null : FileType.ReadSmallFile(target, MaxFileBytes, out readProblem);
+            if (bytes is null)
             {
-                // A directory or other non-file at the path is unreadable, not absent.
-                if (!Directory.Exists(FilePath))
-                {
-                    return;
-                }
-
-                throw new IOException("the path is a directory");
+                SetAside(target, readProblem ?? "unreadable");
+                return;
             }
-
-            bytes = File.ReadAllBytes(FilePath);
         }
         catch (Exception ex)
         {
-            SetAside($"unreadable: {ex.Message}");
+            SetAside(target, $"unreadable: {ex.Message}");
             return;
         }
 
@@ -214,19 +300,52 @@ public sealed class PreferencesStore
         if (problem != null)
         {
             _values.Clear();
-            SetAside(problem);
+            SetAside(target, problem);
+        }
+    }
+
+    // Only regular files are ever moved or replaced; this run keeps its values in memory.
+    private void Refuse(string why)
+    {
+        _refused = true;
+        Log.Warning($"Preferences path '{FilePath}' is not usable: {why}. It is left as it is; settings last for this run only.");
+    }
+
+    // Temp files of saves that a crash interrupted (and the old fixed temp name); links among them are unlinked, not followed.
+    private static void RemoveStaleTemps(string target)
+    {
+        try
+        {
+            string dir = Path.GetDirectoryName(target)!;
+            string name = Path.GetFileName(target);
+            foreach (string entry in Directory.EnumerateFiles(dir, name + ".*tmp"))
+            {
+                string rest = Path.GetFileName(entry)[name.Length..];
+                bool ours = rest == ".tmp" || (rest.Length == 37 && rest.EndsWith(".tmp", StringComparison.Ordinal)
+                    && rest[1..33].All(char.IsAsciiHexDigitLower));
+                if (ours && (FileType.IsLink(entry) || FileType.Of(entry) == FileKind.Regular))
+                {
+                    File.Delete(entry);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Debug($"Stale preference temp files not removed: {ex.Message}");
         }
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong with them, or null.</summary>
     private static string? Parse(byte[] bytes, Dictionary<string, PrefValue> into)
     {
-        if (bytes.Length == 0)
+        // Editors on some systems start UTF-8 files with a byte-order mark.
+        ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? bytes.AsMemory(3) : bytes;
+        if (json.Length == 0)
         {
             return "the file is empty";
         }
 
-        using (JsonDocument doc = JsonDocument.Parse(bytes))
+        using (JsonDocument doc = JsonDocument.Parse(json))
         {
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
@@ -365,33 +484,25 @@ public sealed class PreferencesStore
         return buffer.ToArray();
     }
 
-    /// <summary>Moves the bad file to the first free <c>.corrupt-N</c> name, so no earlier copy is overwritten.</summary>
-    private void SetAside(string problem)
+    /// <summary>Moves the bad regular file to the first free <c>.corrupt-N</c> name, so no earlier copy is overwritten.</summary>
+    private void SetAside(string target, string problem)
     {
         string? aside = null;
         string? moveError = null;
         for (int n = 1; n < 10000 && aside == null; n++)
         {
-            string candidate = $"{FilePath}.corrupt-{n}";
-            if (File.Exists(candidate) || Directory.Exists(candidate))
+            string candidate = $"{target}.corrupt-{n}";
+            if (Path.Exists(candidate) || FileType.IsLink(candidate))
             {
                 continue;
             }
 
             try
             {
-                if (Directory.Exists(FilePath))
-                {
-                    Directory.Move(FilePath, candidate);
-                }
-                else
-                {
-                    File.Move(FilePath, candidate, overwrite: false);
-                }
-
+                File.Move(target, candidate, overwrite: false);
                 aside = candidate;
             }
-            catch (IOException) when (File.Exists(candidate))
+            catch (IOException) when (Path.Exists(candidate))
             {
                 // Someone took the name between the check and the move; try the next one.
             }

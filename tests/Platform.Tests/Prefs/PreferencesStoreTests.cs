@@ -163,7 +163,9 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.True(store.Save());
         byte[] before = File.ReadAllBytes(PrefsPath);
         // A directory squatting on the temp name makes the open fail for real, even for root.
-        Directory.CreateDirectory(PrefsPath + ".tmp");
+        string squat = PrefsPath + ".squat.tmp";
+        Directory.CreateDirectory(squat);
+        store.TempNameHook = _ => squat;
 
         store.SetInt("volume", 9);
         using (LogCapture log = Log.Capture())
@@ -177,7 +179,7 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal(9, store.GetInt("volume"));
 
         // Still pending, so the next save writes it once the way is clear.
-        Directory.Delete(PrefsPath + ".tmp");
+        Directory.Delete(squat);
         Assert.True(store.Save());
         Assert.Equal(9, new PreferencesStore(PrefsPath).GetInt("volume"));
     }
@@ -291,24 +293,201 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Equal("fourth", File.ReadAllText(PrefsPath + ".corrupt-4"));
     }
 
-    [Fact]
-    public void An_unreadable_path_is_moved_aside_too()
+    public enum NotAFile
     {
-        // Root reads any file, so make the path unreadable as a file by putting a directory there.
-        Directory.CreateDirectory(PrefsPath);
-        File.WriteAllText(Path.Combine(PrefsPath, "inside"), "x");
+        Directory,
+        Fifo,
+        Device,
+        LinkToDevice,
+    }
 
+    [Theory]
+    [InlineData(NotAFile.Directory)]
+    [InlineData(NotAFile.Fifo)]
+    [InlineData(NotAFile.Device)]
+    [InlineData(NotAFile.LinkToDevice)]
+    public void Anything_but_a_regular_file_is_refused_once_never_read_moved_or_replaced(NotAFile kind)
+    {
+        string path = PrefsPath;
+        switch (kind)
+        {
+            case NotAFile.Directory:
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside"), "x");
+                break;
+            case NotAFile.Fifo:
+                // Reading a FIFO blocks until a writer comes: a test that hangs here has found the fault.
+                MakeFifo(path);
+                break;
+            case NotAFile.Device:
+                path = "/dev/null";
+                break;
+            default:
+                File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+        }
+
+        string[] before = Directory.GetFileSystemEntries(_dir);
         PreferencesStore store;
         using (LogCapture log = Log.Capture())
         {
-            store = new PreferencesStore(PrefsPath);
+            store = new PreferencesStore(path);
+            Assert.Contains(path, Assert.Single(log.Warnings).Message);
+
+            // The run goes on with its settings in memory, and saving says nothing more.
+            store.SetInt("soundIsOn", 0);
+            Assert.False(store.Save());
+            Assert.False(store.Save());
             Assert.Single(log.Warnings);
         }
 
-        Assert.True(File.Exists(Path.Combine(PrefsPath + ".corrupt-1", "inside")));
-        store.SetInt("a", 2);
+        Assert.True(store.inMemoryOnly);
+        Assert.Equal(0, store.GetInt("soundIsOn", 1));
+        Assert.Null(store.SetAsidePath);
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir));
+        Assert.Equal(kind == NotAFile.Directory ? FileKind.Directory : FileKind.Special, FileType.Of(path));
+        if (kind == NotAFile.Directory)
+        {
+            Assert.Equal("x", File.ReadAllText(Path.Combine(path, "inside")));
+        }
+    }
+
+    [Fact]
+    public void A_symlinked_file_is_read_and_written_through_to_its_target()
+    {
+        string realDir = Path.Combine(_dir, "dotfiles");
+        Directory.CreateDirectory(realDir);
+        string real = Path.Combine(realDir, "pelu.json");
+        var first = new PreferencesStore(real);
+        first.SetString("lang", "LT");
+        Assert.True(first.Save());
+        File.CreateSymbolicLink(PrefsPath, real);
+
+        var store = new PreferencesStore(PrefsPath);
+        Assert.Equal("LT", store.GetString("lang"));
+        store.SetString("lang", "EN");
         Assert.True(store.Save());
-        Assert.Equal(2, new PreferencesStore(PrefsPath).GetInt("a"));
+
+        Assert.Equal(real, new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal("EN", new PreferencesStore(real).GetString("lang"));
+        Assert.Empty(Directory.GetFiles(realDir, "*.tmp"));
+
+        // A corrupt target is set aside beside itself, and the link leads to the new file.
+        File.WriteAllText(real, "{oops");
+        var again = new PreferencesStore(PrefsPath);
+        Assert.Equal(real + ".corrupt-1", again.SetAsidePath);
+        again.SetInt("n", 4);
+        Assert.True(again.Save());
+        Assert.Equal(real, new FileInfo(PrefsPath).LinkTarget);
+        Assert.Equal(4, new PreferencesStore(real).GetInt("n"));
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_old_temp_name_is_never_written_through()
+    {
+        string victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        var store = new PreferencesStore(PrefsPath);
+        File.CreateSymbolicLink(PrefsPath + ".tmp", victim);
+
+        store.SetInt("launchCount", 3);
+        Assert.True(store.Save());
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(3, new PreferencesStore(PrefsPath).GetInt("launchCount"));
+        Assert.False(FileType.IsLink(PrefsPath));
+    }
+
+    [Fact]
+    public void A_temp_name_already_taken_is_left_alone_and_another_is_used()
+    {
+        string victim = Path.Combine(_dir, "victim.txt");
+        File.WriteAllText(victim, "keep me");
+        string linkName = PrefsPath + ".planted-link.tmp";
+        string fileName = PrefsPath + ".planted-file.tmp";
+        File.CreateSymbolicLink(linkName, victim);
+        File.WriteAllText(fileName, "someone's");
+        var names = new Queue<string>([linkName, fileName, PrefsPath + ".free.tmp"]);
+        var store = new PreferencesStore(PrefsPath) { TempNameHook = _ => names.Dequeue() };
+
+        store.SetInt("a", 1);
+        using (LogCapture log = Log.Capture())
+        {
+            Assert.True(store.Save());
+            Assert.Empty(log.Warnings);
+        }
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal("someone's", File.ReadAllText(fileName));
+        Assert.True(FileType.IsLink(linkName));
+        Assert.False(File.Exists(PrefsPath + ".free.tmp"));
+        Assert.Equal(1, new PreferencesStore(PrefsPath).GetInt("a"));
+    }
+
+    [Fact]
+    public void A_huge_file_is_set_aside_without_being_read()
+    {
+        // Sparse: reading 8 GiB would take minutes and the memory with it.
+        using (var f = new FileStream(PrefsPath, FileMode.CreateNew))
+        {
+            f.SetLength(8L << 30);
+        }
+
+        using LogCapture log = Log.Capture();
+        var store = new PreferencesStore(PrefsPath);
+
+        Assert.Contains("larger than 1048576 bytes", Assert.Single(log.Warnings).Message);
+        Assert.Equal(PrefsPath + ".corrupt-1", store.SetAsidePath);
+        Assert.Equal(8L << 30, new FileInfo(PrefsPath + ".corrupt-1").Length);
+        Assert.False(File.Exists(PrefsPath));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_accepted()
+    {
+        File.WriteAllBytes(PrefsPath, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("{\"format\":1,\"values\":{\"soundIsOn\":{\"int\":0}}}")]);
+
+        using LogCapture log = Log.Capture();
+        var store = new PreferencesStore(PrefsPath);
+
+        Assert.Empty(log.Warnings);
+        Assert.Equal(0, store.GetInt("soundIsOn", 1));
+        Assert.Null(store.SetAsidePath);
+    }
+
+    [Fact]
+    public void A_failing_save_warns_once_until_a_save_works_again()
+    {
+        var store = new PreferencesStore(PrefsPath);
+        store.SetInt("a", 1);
+        bool fail = true;
+        store.SaveStepHook = _ =>
+        {
+            if (fail)
+            {
+                throw new IOException("disk full (injected)");
+            }
+        };
+
+        using LogCapture log = Log.Capture();
+        Assert.False(store.Save());
+        Assert.False(store.Save());
+        Assert.Single(log.Warnings);
+
+        fail = false;
+        Assert.True(store.Save());
+        fail = true;
+        store.SetInt("a", 2);
+        Assert.False(store.Save());
+        Assert.Equal(2, log.Warnings.Count());
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    private static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 
     [Fact]
