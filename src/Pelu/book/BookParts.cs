@@ -98,7 +98,7 @@ internal static class BookParts
         f.pageRightStaticMaterial = Find(copy, "PageRight", "PageRightStatic");
         f.pageLeftAnimatedMaterial = Find(copy, "animatedPage/TurningPage", "Page01_Left");
         f.pageRightAnimatedMaterial = Find(copy, "animatedPage/TurningPage", "Page02_Right");
-        f.appearanceEffect = world.resources.Load<SceneObject>(EffectPath);
+        f.appearanceEffect = SelfRemoving(world.resources.Load<SceneObject>(EffectPath));
 
         // The camera rig holds the end of its flight to the book.
         ClipAnimator? rig = scene.transform.Find("cameraAnimated")?.GetComponent<ClipAnimator>();
@@ -116,6 +116,23 @@ internal static class BookParts
         flipper = f;
         instance = scene;
         return true;
+    }
+
+    /// <summary>Seconds an appearance effect lives when its file says nothing: its last twinkle is gone by then.</summary>
+    public const float EffectLifetime = 2f;
+
+    /// <summary>
+    /// The flipper never removes an effect; one whose file carries no timed removal (an older or hand-made
+    /// model) gets one, so no landing leaves an effect behind.
+    /// </summary>
+    public static SceneObject? SelfRemoving(SceneObject? effect)
+    {
+        if (effect is not null && effect.GetComponentInChildren<Pelu.Letters.Effects.SM_destroyThisTimed>(includeInactive: true) is null)
+        {
+            effect.AddComponent<Pelu.Letters.Effects.SM_destroyThisTimed>().destroyTIme = EffectLifetime;
+        }
+
+        return effect;
     }
 
     private static Material? Find(Transform? root, string path, string name)

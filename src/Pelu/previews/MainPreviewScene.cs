@@ -203,7 +203,7 @@ public sealed class MainPreview : SceneScript
         if (input.GetKeyDown(KeyCode.E))
         {
             // As the book does for a new letter: the effect at the letter's place, unturned.
-            SceneObject? effect = world.resources.Load<SceneObject>(MainPreviewScene.EffectPath);
+            SceneObject? effect = Pelu.Book.BookParts.SelfRemoving(world.resources.Load<SceneObject>(MainPreviewScene.EffectPath));
             Transform? place = scene?.transform.Find("bookObject/objectPlace");
             if (effect is not null && place is not null)
             {

@@ -1,0 +1,75 @@
+using Pelu.Book;
+using Pelu.Game;
+using Pelu.Previews;
+using Pelu.Tests.Gui;
+using Platform.Hosting;
+using Platform.Resources;
+using Platform.Scene;
+using Xunit;
+
+namespace Pelu.Tests.Letters;
+
+/// <summary>The book scene on the repository's assets, turned page after page in process.</summary>
+public sealed class BookTurnsLeakTests
+{
+    private static int CountObjects(World w)
+    {
+        int n = 0;
+        var stack = new Stack<Transform>(w.rootObjects.Where(o => !o.isDestroyed).Select(o => o.transform));
+        while (stack.Count > 0)
+        {
+            Transform t = stack.Pop();
+            n++;
+            for (int i = 0; i < t.childCount; i++)
+            {
+                stack.Push(t.GetChild(i));
+            }
+        }
+
+        return n;
+    }
+
+    [Theory]
+    [InlineData(TGameLanguage.English)]
+    [InlineData(TGameLanguage.Lithuanian)]
+    public void Thirty_page_turns_leave_as_many_scene_objects_as_the_first(TGameLanguage language)
+    {
+        TranslationInfo.ResetForNewRun(language);
+        PageFlipper.instance = null;
+        AudioPlayer.instance = null;
+        var host = new HeadlessHost(null, 1f / 30f, 1280, 720);
+        World w = host.world;
+        World.Current = w;
+        w.resources = new ResourceStore(RepoAssets.Assets);
+        try
+        {
+            BookScene.Build(w);
+            // The book opens with a turn onto page 0 in its first frames.
+            host.RunFrames(2);
+            Assert.NotEqual(PageFlipper.PageState.Static, PageFlipper.instance!.currPageState);
+            host.RunUntil(() => PageFlipper.instance.currPageState == PageFlipper.PageState.Static, 600);
+            // Each landing's effect has had its time.
+            host.RunSeconds(2.5f);
+            int afterFirst = CountObjects(w);
+            Assert.Contains(w.rootObjects, o => o.name == "PageFlipper" || o.name == "Book");
+
+            for (int i = 0; i < 30; i++)
+            {
+                PageFlipper flipper = PageFlipper.instance!;
+                Assert.True(flipper.NextPage(), $"turn {i + 1} was refused");
+                host.RunUntil(() => flipper.currPageState == PageFlipper.PageState.Static, 600);
+            }
+
+            Assert.Equal(30 % PageFlipper.instance!.letterInfos.Length, PageFlipper.instance.currPageID);
+            host.RunSeconds(2.5f);
+            Assert.Equal(afterFirst, CountObjects(w));
+        }
+        finally
+        {
+            w.Shutdown();
+            PageFlipper.instance = null;
+            AudioPlayer.instance = null;
+            TranslationInfo.ResetForNewRun();
+        }
+    }
+}
