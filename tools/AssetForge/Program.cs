@@ -31,6 +31,7 @@ public static class Forge
         .. TextureFont.TextureFontForge.Products,
         .. MainScene.MainSceneAssets.Products,
         .. Objects.ObjectAssets.Products,
+        .. Effects.EffectTemplates.Products,
     ];
 
     /// <summary>Writes every product under <paramref name="outDir"/>; files whose bytes did not change are left alone.</summary>

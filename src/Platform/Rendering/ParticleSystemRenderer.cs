@@ -133,6 +133,8 @@ public sealed class ParticleSystemRenderer : Renderer
         int count = Math.Min(ps.particleCount, capacity);
         bool local = ps.main.simulationSpace == ParticleSystemSimulationSpace.Local;
         Matrix4x4 m = local ? ps.transform.localToWorldMatrix : Matrix4x4.Identity;
+        // Local particles are drawn at the system's scale, so an effect shrinks with the object that carries it.
+        float sizeScale = local ? LargestScale(ps.transform.lossyScale) : 1f;
         Vector3[] v = _mesh.vertices;
         Color[] colors = _mesh.colors;
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue);
@@ -141,7 +143,7 @@ public sealed class ParticleSystemRenderer : Renderer
         {
             ref readonly ParticleSystem.Particle p = ref particles[i];
             Vector3 c = local ? Vector3.Transform(p.position, m) : p.position;
-            float h = p.currentSize * 0.5f;
+            float h = p.currentSize * 0.5f * sizeScale;
             Vector3 r = right * h, u = up * h;
             if (p.rotation != 0f)
             {
@@ -175,6 +177,8 @@ public sealed class ParticleSystemRenderer : Renderer
         _mesh.bounds = count > 0 ? new Bounds((lo + hi) * 0.5f, hi - lo) : default;
         _mesh.MarkChanged(MeshChannels.Positions | MeshChannels.Colors);
     }
+
+    private static float LargestScale(Vector3 s) => MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 
     private void Allocate(int capacity)
     {

@@ -415,6 +415,29 @@ public sealed class ParticleSystemTests
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 0.5f), r.sharedMaterial.GetColor("_TintColor"));
     }
 
+    [Theory]
+    [InlineData(ParticleSystemSimulationSpace.Local, 0.25f)]
+    [InlineData(ParticleSystemSimulationSpace.World, 1f)]
+    public void Local_particles_are_drawn_at_the_scale_of_their_object(ParticleSystemSimulationSpace space, float width)
+    {
+        (HeadlessHost host, ParticleSystem ps) = Make(configure: p =>
+        {
+            p.main.startSize = 1f;
+            p.main.simulationSpace = space;
+            p.shape.enabled = false;
+            p.emission.SetBursts([new Burst(0f, 1)]);
+        });
+        var parent = new SceneObject("holder", host.world);
+        parent.transform.localScale = new Vector3(0.5f, 0.5f, 0.5f);
+        ps.transform.SetParent(parent.transform, false);
+        ps.transform.localScale = new Vector3(0.5f, 0.25f, -0.5f);
+        ParticleSystemRenderer r = ps.sceneObject.AddComponent<ParticleSystemRenderer>();
+        host.Step();
+
+        Assert.True(r.TryGetDrawable(out Mesh? mesh, out _));
+        Assert.Equal(width, (mesh.vertices[3] - mesh.vertices[0]).Length(), 4);
+    }
+
     [Fact]
     public void An_empty_system_draws_nothing()
     {

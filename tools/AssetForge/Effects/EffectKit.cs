@@ -1,0 +1,160 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using SharpGLTF.Schema2;
+using static AssetForge.Effects.Fx;
+
+namespace AssetForge.Effects;
+
+/// <summary>
+/// The particle effects that live inside other models: a candle flame, the whale's splash, the rocket's smoke.
+/// Each is one node (with a child or two) carrying particle systems and their materials, made in the caller's
+/// kit. Numbers are world units for an object of the page's size (about 0.4 units tall); <c>size</c> scales
+/// that. <c>parentScale</c> is the scale of the nodes above (for a node inside a letter object's "Model", its
+/// size): the effect node undoes it, so the effect keeps its size yet still shrinks with its object while that
+/// appears or disappears.
+/// </summary>
+internal static class EffectKit
+{
+    public const string FlameMaterial = "FxFlame";
+    public const string DropMaterial = "FxDrop";
+    public const string MistMaterial = "FxMist";
+    public const string SmokeMaterial = "FxSmoke";
+
+    /// <summary>Particle systems emit along their +z; these turn it up or down.</summary>
+    public static readonly Quaternion Up = DetMath.AxisAngle(Vector3.UnitX, -90);
+    public static readonly Quaternion Down = DetMath.AxisAngle(Vector3.UnitX, 90);
+
+    /// <summary>A steady candle flame with a warm glow, lit from the start. At most 40 + 6 particles.</summary>
+    public static Node Flame(GltfKit kit, Node parent, string name, Vector3 position, float size = 1f, float parentScale = 1f)
+    {
+        Material(kit, FlameMaterial, EffectArt.SoftDot);
+        float s = size;
+        Node flame = GltfKit.Child(parent, name, position, Up, Keys.Uniform(1f / parentScale));
+        GltfKit.Extras(flame, new JsonObject
+        {
+            ["particles"] = new JsonObject
+            {
+                ["main"] = new JsonObject
+                {
+                    ["duration"] = 1f, ["loop"] = true, ["playOnAwake"] = true, ["maxParticles"] = 40,
+                    ["startLifetime"] = Range(0.3f, 0.45f), ["startSpeed"] = Range(0.07f * s, 0.11f * s), ["startSize"] = Range(0.035f * s, 0.05f * s),
+                    ["startColor"] = Colors(Rgba(1f, 0.86f, 0.32f), Rgba(1f, 0.7f, 0.2f)),
+                },
+                ["emission"] = new JsonObject { ["rateOverTime"] = 60f },
+                ["shape"] = new JsonObject { ["shapeType"] = "Cone", ["angle"] = 3f, ["radius"] = 0.004f * s },
+                ["colorOverLifetime"] = Fade((0f, 1f, 1f, 0.9f, 1f), (0.35f, 1f, 0.82f, 0.5f, 1f), (0.75f, 1f, 0.45f, 0.15f, 0.8f), (1f, 0.9f, 0.25f, 0.1f, 0f)),
+                ["sizeOverLifetime"] = Grow((0f, 0.9f), (0.25f, 1f), (1f, 0.2f)),
+                ["renderer"] = Renderer(FlameMaterial),
+            },
+        });
+
+        Node glow = GltfKit.Child(flame, "Glow", new Vector3(0, 0, 0.02f * s));
+        GltfKit.Extras(glow, new JsonObject
+        {
+            ["particles"] = new JsonObject
+            {
+                ["main"] = new JsonObject
+                {
+                    ["duration"] = 1f, ["loop"] = true, ["playOnAwake"] = true, ["maxParticles"] = 6,
+                    ["startLifetime"] = 0.6f, ["startSpeed"] = 0f, ["startSize"] = Range(0.1f * s, 0.12f * s),
+                    ["startColor"] = Rgba(1f, 0.72f, 0.3f, 0.35f),
+                },
+                ["emission"] = new JsonObject { ["rateOverTime"] = 8f },
+                ["shape"] = new JsonObject { ["enabled"] = false },
+                ["colorOverLifetime"] = Fade((0f, 1f, 1f, 1f, 0f), (0.3f, 1f, 1f, 1f, 1f), (1f, 1f, 1f, 1f, 0f)),
+                ["renderer"] = Renderer(FlameMaterial),
+            },
+        });
+        return flame;
+    }
+
+    /// <summary>A fountain of drops with a little mist at its foot, waiting for Play. About 80 particles.</summary>
+    public static Node Splash(GltfKit kit, Node parent, string name, Vector3 position, float size = 1f, float parentScale = 1f, bool waitForPlay = true)
+    {
+        Material(kit, DropMaterial, EffectArt.Drop);
+        Material(kit, MistMaterial, EffectArt.Puff);
+        float s = size;
+        Node splash = GltfKit.Child(parent, name, position, Up, Keys.Uniform(1f / parentScale));
+        GltfKit.Extras(splash, new JsonObject
+        {
+            ["particles"] = new JsonObject
+            {
+                ["main"] = new JsonObject
+                {
+                    ["duration"] = 0.55f, ["loop"] = false, ["playOnAwake"] = !waitForPlay, ["maxParticles"] = 80,
+                    ["startLifetime"] = Range(0.75f, 1.05f), ["startSpeed"] = Range(1.5f * s, 2.1f * s), ["startSize"] = Range(0.025f * s, 0.05f * s),
+                    ["startColor"] = Colors(Rgba(0.45f, 0.72f, 1f), Rgba(0.8f, 0.93f, 1f)),
+                    // Gravity scaled with the speed keeps the fountain's shape at every size.
+                    ["gravityModifier"] = 0.55f * s,
+                },
+                ["emission"] = new JsonObject { ["rateOverTime"] = 130f },
+                ["shape"] = new JsonObject { ["shapeType"] = "Cone", ["angle"] = 16f, ["radius"] = 0.015f * s },
+                ["colorOverLifetime"] = Fade((0f, 1f, 1f, 1f, 1f), (0.75f, 1f, 1f, 1f, 0.9f), (1f, 1f, 1f, 1f, 0f)),
+                ["sizeOverLifetime"] = Grow((0f, 0.6f), (0.2f, 1f), (1f, 0.8f)),
+                ["renderer"] = Renderer(DropMaterial),
+            },
+        });
+
+        Node mist = GltfKit.Child(splash, "Mist", Vector3.Zero);
+        GltfKit.Extras(mist, new JsonObject
+        {
+            ["particles"] = new JsonObject
+            {
+                ["main"] = new JsonObject
+                {
+                    ["duration"] = 0.6f, ["loop"] = false, ["playOnAwake"] = !waitForPlay, ["maxParticles"] = 12,
+                    ["startLifetime"] = Range(0.8f, 1.1f), ["startSpeed"] = Range(0.12f * s, 0.25f * s), ["startSize"] = Range(0.08f * s, 0.12f * s),
+                    ["startRotation"] = Range(0f, 360f), ["startColor"] = Rgba(0.8f, 0.9f, 1f, 0.7f),
+                },
+                ["emission"] = new JsonObject { ["rateOverTime"] = 0f, ["bursts"] = new JsonArray(Burst(0f, 6, 8), Burst(0.3f, 3, 4)) },
+                ["shape"] = new JsonObject { ["shapeType"] = "Cone", ["angle"] = 60f, ["radius"] = 0.03f * s },
+                ["colorOverLifetime"] = Fade((0f, 1f, 1f, 1f, 0.9f), (1f, 1f, 1f, 1f, 0f)),
+                ["sizeOverLifetime"] = Grow((0f, 0.6f), (1f, 1.5f)),
+                ["renderer"] = Renderer(MistMaterial),
+            },
+        });
+        return splash;
+    }
+
+    /// <summary>Soft grey puffs left in the world behind a moving emitter, pointing down. At most 70 particles.</summary>
+    public static Node Smoke(GltfKit kit, Node parent, string name, Vector3 position, float size = 1f, float parentScale = 1f)
+    {
+        Material(kit, SmokeMaterial, EffectArt.Puff);
+        float s = size;
+        Node smoke = GltfKit.Child(parent, name, position, Down, Keys.Uniform(1f / parentScale));
+        GltfKit.Extras(smoke, new JsonObject
+        {
+            ["particles"] = new JsonObject
+            {
+                ["main"] = new JsonObject
+                {
+                    ["duration"] = 1f, ["loop"] = true, ["playOnAwake"] = true, ["maxParticles"] = 70, ["simulationSpace"] = "World",
+                    ["startLifetime"] = Range(1.1f, 1.7f), ["startSpeed"] = Range(0.2f * s, 0.4f * s), ["startSize"] = Range(0.07f * s, 0.12f * s),
+                    ["startRotation"] = Range(0f, 360f),
+                    ["startColor"] = Colors(Rgba(0.72f, 0.72f, 0.8f, 0.95f), Rgba(0.86f, 0.86f, 0.9f, 0.95f)),
+                    ["gravityModifier"] = -0.01f,
+                },
+                ["emission"] = new JsonObject { ["rateOverTime"] = 38f },
+                ["shape"] = new JsonObject { ["shapeType"] = "Cone", ["angle"] = 28f, ["radius"] = 0.02f * s },
+                ["colorOverLifetime"] = Fade((0f, 1f, 1f, 1f, 0f), (0.1f, 1f, 1f, 1f, 1f), (0.6f, 1f, 1f, 1f, 0.7f), (1f, 1f, 1f, 1f, 0f)),
+                ["sizeOverLifetime"] = Grow((0f, 0.5f), (1f, 2f)),
+                ["renderer"] = Renderer(SmokeMaterial),
+            },
+        });
+        return smoke;
+    }
+
+    /// <summary>The kit's material of that name, made on first use, so several flames share one.</summary>
+    internal static SharpGLTF.Schema2.Material Material(GltfKit kit, string name, Func<byte[]> png, bool additive = false)
+    {
+        foreach (SharpGLTF.Schema2.Material m in kit.Model.LogicalMaterials)
+        {
+            if (m.Name == name)
+            {
+                return m;
+            }
+        }
+
+        return kit.Material(name, Look.UnlitBlend, png(), doubleSided: true, extras: ParticleLook(additive));
+    }
+}
