@@ -9,5 +9,6 @@ internal static class ObjectCatalog
     public static readonly IReadOnlyDictionary<string, Func<byte[]>> Builders = new Dictionary<string, Func<byte[]>>(StringComparer.Ordinal)
     {
         ["Apple"] = Toys.Apple.Build,
+        ["IceCream"] = Toys.IceCream.Build,
     };
 }
