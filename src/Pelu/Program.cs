@@ -16,6 +16,7 @@ public static class Program
         Previews.GuiGallery.Register();
         Previews.TextDemoScene.Register();
         Previews.MainPreviewScene.Register();
+        Previews.ObjectScene.Register();
         Game.AppScene.Register();
         var script = new Option<string?>("--script") { Description = "Run the commands of FILE (see the README), then keep the window open or, with --quit at its end, exit.", HelpName = "FILE" };
         var fixedDt = new Option<float>("--fixed-dt") { Description = "Advance the world by S seconds every frame, for deterministic runs.", HelpName = "S" };
@@ -25,7 +26,15 @@ public static class Program
         var audioOut = new Option<string?>("--audio-out") { Description = "Also write everything played to this WAV file.", HelpName = "PATH.wav" };
         var language = new Option<string>("--language") { Description = "The book's language for this run: en (English) or lt (Lithuanian).", HelpName = "en|lt", DefaultValueFactory = _ => "en" };
         language.AcceptOnlyFromAmong("en", "lt");
-        var scene = new Option<string>("--scene") { Description = $"The scene to start ({string.Join(", ", SceneRegistry.names)}).", HelpName = "NAME", DefaultValueFactory = _ => SceneRegistry.defaultScene };
+        // A scene may take an argument: --scene object Ostrich.
+        var scene = new Option<string[]>("--scene")
+        {
+            Description = $"The scene to start ({string.Join(", ", SceneRegistry.names)}).",
+            HelpName = "NAME",
+            Arity = new ArgumentArity(1, 2),
+            AllowMultipleArgumentsPerToken = true,
+            DefaultValueFactory = _ => [SceneRegistry.defaultScene],
+        };
 
         // Parsed by hand so that a word or an empty value is a usage error, not an unhandled exception.
         fixedDt.CustomParser = r =>
@@ -87,7 +96,7 @@ public static class Program
                 height = h,
                 prefsPath = result.GetValue(prefs),
                 audioOutPath = result.GetValue(audioOut),
-                scene = result.GetValue(scene) ?? SceneRegistry.defaultScene,
+                scene = result.GetValue(scene) is { Length: > 0 } named ? string.Join(' ', named) : SceneRegistry.defaultScene,
                 language = result.GetValue(language) == "lt" ? Game.TGameLanguage.Lithuanian : Game.TGameLanguage.English,
             };
             exit = ProgramDriver.Run(options, stdout, stderr);

@@ -137,7 +137,16 @@ internal static class ProgramDriver
         var runner = commands is null ? null : new ScriptRunner(commands, scriptName, stdout, stderr);
         try
         {
-            build(world);
+            try
+            {
+                build(world);
+            }
+            catch (SceneArgumentException e)
+            {
+                stderr.WriteLine("pelu: " + e.Message);
+                return ExitUsage;
+            }
+
             while (true)
             {
                 runner?.BeginFrame(world);

@@ -3,9 +3,11 @@ using Platform.Scene;
 namespace Pelu.Driver;
 
 /// <summary>Named scenes the program can start with (<c>--scene NAME</c>); each builds itself into a world.</summary>
+/// <remarks>A scene whose argument names nothing it can show throws <see cref="SceneArgumentException"/> while it builds.</remarks>
 public static class SceneRegistry
 {
     private static readonly Dictionary<string, Action<World>> Scenes = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, (string ArgumentName, Action<World, string> Build)> WithArgument = new(StringComparer.OrdinalIgnoreCase);
     private static readonly object Gate = new();
 
     /// <summary>The scene started when none is named.</summary>
@@ -22,11 +24,38 @@ public static class SceneRegistry
         }
     }
 
-    public static bool TryGet(string name, out Action<World> build)
+    /// <summary>Adds a scene that takes one argument (<c>--scene NAME ARG</c>), listed as "NAME ARGUMENTNAME".</summary>
+    public static void Register(string name, string argumentName, Action<World, string> build)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentException.ThrowIfNullOrWhiteSpace(argumentName);
+        ArgumentNullException.ThrowIfNull(build);
         lock (Gate)
         {
-            return Scenes.TryGetValue(name, out build!);
+            WithArgument[name] = (argumentName, build);
+        }
+    }
+
+    /// <summary>The scene of a <c>--scene</c> value: a name, or a name and its argument separated by a space.</summary>
+    public static bool TryGet(string name, out Action<World> build)
+    {
+        string[] parts = name.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        lock (Gate)
+        {
+            if (parts.Length == 1 && Scenes.TryGetValue(parts[0], out build!))
+            {
+                return true;
+            }
+
+            if (parts.Length == 2 && WithArgument.TryGetValue(parts[0], out var scene))
+            {
+                string argument = parts[1];
+                build = world => scene.Build(world, argument);
+                return true;
+            }
+
+            build = null!;
+            return false;
         }
     }
 
@@ -37,9 +66,13 @@ public static class SceneRegistry
             lock (Gate)
             {
                 var list = new List<string>(Scenes.Keys);
+                list.AddRange(WithArgument.Select(s => s.Key + " " + s.Value.ArgumentName));
                 list.Sort(StringComparer.OrdinalIgnoreCase);
                 return list;
             }
         }
     }
 }
+
+/// <summary>A scene's argument names nothing it can show; the program reports it as a usage error.</summary>
+public sealed class SceneArgumentException(string message) : Exception(message);

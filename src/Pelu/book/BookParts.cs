@@ -99,6 +99,7 @@ internal static class BookParts
         f.pageLeftAnimatedMaterial = Find(copy, "animatedPage/TurningPage", "Page01_Left");
         f.pageRightAnimatedMaterial = Find(copy, "animatedPage/TurningPage", "Page02_Right");
         f.appearanceEffect = SelfRemoving(world.resources.Load<SceneObject>(EffectPath));
+        Pelu.Letters.LetterStage.Build(world, f.objectPlace);
 
         // The camera rig holds the end of its flight to the book.
         ClipAnimator? rig = scene.transform.Find("cameraAnimated")?.GetComponent<ClipAnimator>();
@@ -217,6 +218,7 @@ internal static class PlainBook
         PageFlipper flipper = new SceneObject("Book", world).AddComponent<PageFlipper>();
         flipper.animatedPage = turning;
         flipper.objectPlace = place.transform;
+        Pelu.Letters.LetterStage.Build(world, place.transform);
         flipper.pageLeftStaticMaterial = leftStatic;
         flipper.pageRightStaticMaterial = rightStatic;
         flipper.pageLeftAnimatedMaterial = leftAnimated;

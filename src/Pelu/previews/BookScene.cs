@@ -28,7 +28,10 @@ public static class BookScene
         BookStatus.Register();
     }
 
-    public static void Build(World world)
+    public static void Build(World world) => BuildBook(world).sceneObject.AddComponent<BookKeys>();
+
+    /// <summary>The book with its audio channels and letter table, not opened yet.</summary>
+    public static PageFlipper BuildBook(World world)
     {
         World.Current = world;
         world.resources.RegisterScriptAssembly(typeof(BookScene).Assembly);
@@ -45,13 +48,16 @@ public static class BookScene
         flipper.pageFlipAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/PageFlip");
         flipper.appearanceEffectAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/Appear");
         player.TurnOnAllSound(TPersistentParams.instance?.soundIsOn ?? true);
-        flipper.sceneObject.AddComponent<BookKeys>();
+        return flipper;
     }
 }
 
 /// <summary>Opens the book when the flipper has started, and turns it from the keyboard.</summary>
 public sealed class BookKeys : SceneScript
 {
+    /// <summary>The page the book opens on; −1 for the one the flipper loaded when it started.</summary>
+    public int openPage = -1;
+
     private bool _opened;
 
     protected override void Update()
@@ -66,6 +72,11 @@ public sealed class BookKeys : SceneScript
         {
             // The flipper loaded page 0 when it started; the book opens with a turn onto it, as the menu would.
             _opened = true;
+            if (openPage >= 0)
+            {
+                flipper.currPageID = openPage;
+            }
+
             flipper.EndBook();
             flipper.StartBook();
             return;
