@@ -18,6 +18,7 @@ public static class Program
         Previews.MainPreviewScene.Register();
         Previews.ObjectScene.Register();
         Game.AppScene.Register();
+        Game.ScreensStatus.Register();
         var script = new Option<string?>("--script") { Description = "Run the commands of FILE (see the README), then keep the window open or, with --quit at its end, exit.", HelpName = "FILE" };
         var fixedDt = new Option<float>("--fixed-dt") { Description = "Advance the world by S seconds every frame, for deterministic runs.", HelpName = "S" };
         var headless = new Option<bool>("--headless") { Description = "Run the script without a window, GL or audio device." };

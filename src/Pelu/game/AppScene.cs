@@ -70,6 +70,7 @@ public static class AppScene
         controller.SetActive(false);
         GUIScript script = controller.AddComponent<GUIScript>();
         Bind(world, script, scene, gui);
+        ScreensSetup.Bind(world, script, scene, flipper);
         controller.SetActive(true);
     }
 

@@ -17,8 +17,17 @@ public sealed partial class GUIScript
     public GUISpriteBatch? guiBatch;
 
     /// <summary>The second GUI scale, in force for the contents and about screens.</summary>
-    public static float ScreensScale(float w, float h) =>
-        w / h < 1.33333f ? h / 1200f : MathF.Sqrt(w / h) * h / 1385.6389f;
+    public static float ScreensScale(float w, float h)
+    {
+        float s = w / h < 1.33333f ? h / 1200f : MathF.Sqrt(w / h) * h / 1385.6389f;
+        // On very wide screens (21:9) the boards would reach past the top and bottom: they stay inside the window.
+        return MathF.Min(s, MathF.Min(BoardFill * h / BoardHeight, BoardFill * w / BoardWidth));
+    }
+
+    /// <summary>The contents and about boards' size in their own units, and the most of the window they may take.</summary>
+    public const float BoardWidth = 1400f;
+    public const float BoardHeight = 960f;
+    public const float BoardFill = 0.98f;
 
     private void CreateSwipeDetector()
     {

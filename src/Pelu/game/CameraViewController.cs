@@ -1,0 +1,132 @@
+using System.Collections;
+using System.Numerics;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Pelu.Game;
+
+/// <summary>
+/// On the scene camera: fits the field of view and the tilt to the screen's shape, for the menu and for the
+/// open book, and fades between the two along the camera's flights. The tilt is added after the flight's clip
+/// has posed the camera, every frame, so it never builds up.
+/// </summary>
+public sealed class CameraViewController : SceneScript
+{
+    /// <summary>Above this aspect the menu keeps a fixed view; narrower screens keep its horizontal field.</summary>
+    public const float WideMenuAspect = 1.65f;
+    public const float WideGameAspect = 1.4f;
+    public const float WideMenuFov = 27.24f;
+    public const float WideMenuTilt = -1.3f;
+    public const float WideGameFov = 32f;
+
+    public static CameraViewController? instance;
+
+    public SceneObject? animatedCameraParent;
+    public float fovMenu = 30f;
+    public float fovGame = 30f;
+    public float rotationOffsetVerticalMenu;
+    public float rotationOffsetVerticalGame;
+    public float fovCurr = 30f;
+    public float rotationOffsetVerticalCurr;
+
+    private Camera? Cam => GetComponent<Camera>();
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    protected override void Start() => AdjustCamera();
+
+    /// <summary>The vertical field of view that keeps the horizontal one at 2 × atan(0.4), about 43.6°.</summary>
+    public static float FittingFov(float width, float height) => MathF.Atan2(0.4f * height, width) / 0.008726646f;
+
+    public void AdjustCamera()
+    {
+        float w = Math.Max(Screen.width, 1), h = Math.Max(Screen.height, 1), a = w / h;
+        if (a > WideMenuAspect)
+        {
+            fovMenu = WideMenuFov;
+            rotationOffsetVerticalMenu = WideMenuTilt;
+        }
+        else
+        {
+            fovMenu = FittingFov(w, h);
+            rotationOffsetVerticalMenu = (1.5f - a) / 0.1154f;
+        }
+
+        fovGame = a > WideGameAspect ? WideGameFov : FittingFov(w, h);
+        rotationOffsetVerticalGame = 0;
+        if (GUIScript.instance?.gameState is TGameState.InGameSimple or TGameState.InGameAR or TGameState.SingAlong)
+        {
+            fovCurr = fovGame;
+            rotationOffsetVerticalCurr = rotationOffsetVerticalGame;
+        }
+        else
+        {
+            fovCurr = fovMenu;
+            rotationOffsetVerticalCurr = rotationOffsetVerticalMenu;
+        }
+
+        Apply();
+    }
+
+    protected override void LateUpdate() => Apply();
+
+    public void StartFadingParametersToGame(float fadeTime)
+    {
+        StopAllTasks();
+        StartTask(Fade(game: true, fadeTime));
+    }
+
+    public void StartFadingParametersToMenu(float fadeTime)
+    {
+        StopAllTasks();
+        StartTask(Fade(game: false, fadeTime));
+    }
+
+    public void RecalculateCameraParameters()
+    {
+    }
+
+    private IEnumerator Fade(bool game, float fadeTime)
+    {
+        float startFov = fovCurr, startTilt = rotationOffsetVerticalCurr;
+        float timer = 0;
+        while (true)
+        {
+            // The targets are read each step, so a screen-size change during the fade is followed.
+            float targetFov = game ? fovGame : fovMenu;
+            float targetTilt = game ? rotationOffsetVerticalGame : rotationOffsetVerticalMenu;
+            if (timer >= fadeTime)
+            {
+                fovCurr = targetFov;
+                rotationOffsetVerticalCurr = targetTilt;
+                yield break;
+            }
+
+            float k = Math.Clamp(timer / fadeTime, 0f, 1f), k1 = Math.Clamp(1f - (timer / fadeTime), 0f, 1f);
+            fovCurr = (targetFov * k) + (startFov * k1);
+            rotationOffsetVerticalCurr = (targetTilt * k) + (startTilt * k1);
+            yield return null;
+            timer += Time.deltaTime;
+        }
+    }
+
+    private void Apply()
+    {
+        Camera? cam = Cam;
+        if (cam is not null)
+        {
+            cam.fieldOfView = fovCurr;
+        }
+
+        Vector3 e = transform.eulerAngles;
+        transform.eulerAngles = new Vector3(e.X + rotationOffsetVerticalCurr, e.Y, e.Z);
+    }
+}

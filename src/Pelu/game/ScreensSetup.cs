@@ -1,0 +1,49 @@
+using Pelu.Book;
+using Platform.Animation;
+using Platform.Audio;
+using Platform.Rendering;
+using Platform.Scene;
+
+namespace Pelu.Game;
+
+/// <summary>
+/// The screens' scripts on the main scene, added where the scene holds their objects: the camera script on the
+/// scene camera, the AR stand-in, and the sing-along's controller on its dancers with the song of the language.
+/// Called before the main controller starts, which expects the camera script and the AR controller to exist.
+/// </summary>
+public static class ScreensSetup
+{
+    public static string SongPath => "Audio/Music/SingAlong_" + TranslationInfo.languageResoucesDirName;
+
+    public static void Bind(World world, GUIScript gui, SceneObject? scene, PageFlipper? flipper)
+    {
+        Transform? t = scene?.transform;
+        if (gui.noARCamera is Camera cam)
+        {
+            gui.cameraViewController = cam.GetComponent<CameraViewController>() ?? cam.sceneObject.AddComponent<CameraViewController>();
+            gui.cameraViewController.animatedCameraParent = gui.cameraAnimated;
+        }
+
+        var ar = new SceneObject("ARController", world);
+        gui.ARScript = ar.AddComponent<ARController>();
+        gui.ARScript.ARCamera = gui.arCamera;
+
+        if (flipper is null)
+        {
+            return;
+        }
+
+        flipper.singAlongMusic ??= world.resources.Load<AudioClip>(SongPath);
+        SceneObject? dancers = t?.Find("bookObject/singAlongObject/SingAlongDancers")?.sceneObject;
+        if (dancers is not null && dancers.GetComponent<SingAlongAnimationController>() is null)
+        {
+            // The controller shows the song's first pose itself; the clip must not start on its own when shown.
+            if (dancers.GetComponent<ClipAnimator>() is ClipAnimator a)
+            {
+                a.playAutomatically = false;
+            }
+
+            dancers.AddComponent<SingAlongAnimationController>();
+        }
+    }
+}
