@@ -32,8 +32,10 @@ internal sealed class LetterObject
     /// <param name="lean">Degrees the toy leans back, so its face turns up towards the camera above the book.</param>
     /// <param name="turn">Degrees it turns about the page's up axis; positive turns its face to the left, where the camera is.</param>
     /// <param name="size">Scale of the toy on the page.</param>
-    public LetterObject(string name, string? tag = Clickable, float lean = 40f, float turn = 12f, float size = DefaultSize)
+    /// <param name="shift">Moves the toy on the page from <see cref="DefaultBase"/> (root space: x right, z away from the reader).</param>
+    public LetterObject(string name, string? tag = Clickable, float lean = 40f, float turn = 12f, float size = DefaultSize, Vector3? shift = null)
     {
+        Base = DefaultBase + (shift ?? Vector3.Zero);
         Name = name;
         Size = size;
         Kit = new GltfKit(name);
@@ -55,7 +57,10 @@ internal sealed class LetterObject
     /// Where the model child stands in the root's space: a little nearer the reader than the book's object place,
     /// so that the toy, leaning back, sits in the middle of the picture frame.
     /// </summary>
-    public static readonly Vector3 Base = new(0, 0, -0.07f);
+    public static readonly Vector3 DefaultBase = new(0, 0, -0.07f);
+
+    /// <summary>Where this toy's model child stands in the root's space.</summary>
+    public Vector3 Base { get; }
 
     public string Name { get; }
 

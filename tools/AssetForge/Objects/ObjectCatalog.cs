@@ -10,5 +10,7 @@ internal static class ObjectCatalog
     {
         ["Apple"] = Toys.Apple.Build,
         ["IceCream"] = Toys.IceCream.Build,
+        ["Candles"] = Toys.Candles.Build,
+        ["Whale"] = Toys.Whale.Build,
     };
 }
