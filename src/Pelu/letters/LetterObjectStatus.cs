@@ -41,7 +41,21 @@ public static class LetterObjectStatus
             ["players"] = o.GetComponentsInChildren<ObjectActionPlayer>().Select(Player).ToList(),
             ["drags"] = o.GetComponentsInChildren<BaseDragObject>().Select(Drag).ToList(),
             ["springsTaken"] = DragSpringProvider.instance?.dragSprings.Count(s => s.taken),
+            ["sfxOneShots"] = OneShots(),
         };
+    }
+
+    /// <summary>The clips still sounding as one-shots on the sound-effect channel: the letter's sound, notes, cries.</summary>
+    private static List<string>? OneShots()
+    {
+        if (AudioPlayer.instance?.sfxPlayer is not { } sfx)
+        {
+            return null;
+        }
+
+        var clips = new List<Platform.Audio.AudioClip>();
+        sfx.source.GetOneShotClips(clips);
+        return [.. clips.Select(c => c.name)];
     }
 
     private static Dictionary<string, object?> Player(ObjectActionPlayer p)
