@@ -17,6 +17,7 @@ public static class Program
         Previews.TextDemoScene.Register();
         Previews.MainPreviewScene.Register();
         Previews.ObjectScene.Register();
+        Previews.EffectsPreviewScene.Register();
         Game.AppScene.Register();
         Game.ScreensStatus.Register();
         var script = new Option<string?>("--script") { Description = "Run the commands of FILE (see the README), then keep the window open or, with --quit at its end, exit.", HelpName = "FILE" };

@@ -118,20 +118,20 @@ internal static class EffectArt
             {
                 IsAntialias = true,
                 Shader = SKShader.CreateRadialGradient(new SKPoint(x - 3, y - 4), r + 4,
-                    [new SKColor(255, 255, 255, 235), new SKColor(235, 235, 240, 190), new SKColor(200, 200, 210, 0)], [0, 0.65f, 1], SKShaderTileMode.Clamp),
+                    [new SKColor(255, 255, 255, 210), new SKColor(244, 244, 248, 130), new SKColor(230, 230, 238, 0)], [0, 0.55f, 1], SKShaderTileMode.Clamp),
             };
             c.DrawCircle(x, y, r + 4, p);
         }
     });
 
-    /// <summary>A water drop: a bright round body with a blue-grey rim and a highlight.</summary>
+    /// <summary>A water drop: a bright round body with a pale blue rim and a highlight.</summary>
     public static byte[] Drop() => Png(64, 64, c =>
     {
         using (SKPaint body = new()
         {
             IsAntialias = true,
             Shader = SKShader.CreateRadialGradient(new SKPoint(28, 28), 28,
-                [new SKColor(255, 255, 255, 255), new SKColor(225, 240, 255, 235), new SKColor(150, 190, 230, 200), new SKColor(150, 190, 230, 0)], [0, 0.5f, 0.82f, 1], SKShaderTileMode.Clamp),
+                [new SKColor(255, 255, 255, 255), new SKColor(235, 246, 255, 240), new SKColor(190, 220, 245, 170), new SKColor(190, 220, 245, 0)], [0, 0.45f, 0.8f, 1], SKShaderTileMode.Clamp),
         })
         {
             c.DrawCircle(32, 32, 28, body);

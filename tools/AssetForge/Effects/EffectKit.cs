@@ -24,7 +24,7 @@ internal static class EffectKit
     public static readonly Quaternion Up = DetMath.AxisAngle(Vector3.UnitX, -90);
     public static readonly Quaternion Down = DetMath.AxisAngle(Vector3.UnitX, 90);
 
-    /// <summary>A steady candle flame with a warm glow, lit from the start. At most 40 + 6 particles.</summary>
+    /// <summary>A steady candle flame, a teardrop of yellow going orange at its tip, with a warm glow; lit from the start. At most 45 + 6 particles.</summary>
     public static Node Flame(GltfKit kit, Node parent, string name, Vector3 position, float size = 1f, float parentScale = 1f)
     {
         Material(kit, FlameMaterial, EffectArt.SoftDot);
@@ -36,14 +36,14 @@ internal static class EffectKit
             {
                 ["main"] = new JsonObject
                 {
-                    ["duration"] = 1f, ["loop"] = true, ["playOnAwake"] = true, ["maxParticles"] = 40,
-                    ["startLifetime"] = Range(0.3f, 0.45f), ["startSpeed"] = Range(0.07f * s, 0.11f * s), ["startSize"] = Range(0.035f * s, 0.05f * s),
-                    ["startColor"] = Colors(Rgba(1f, 0.86f, 0.32f), Rgba(1f, 0.7f, 0.2f)),
+                    ["duration"] = 1f, ["loop"] = true, ["playOnAwake"] = true, ["maxParticles"] = 45,
+                    ["startLifetime"] = Range(0.28f, 0.4f), ["startSpeed"] = Range(0.2f * s, 0.26f * s), ["startSize"] = Range(0.055f * s, 0.07f * s),
+                    ["startColor"] = Colors(Rgba(1f, 0.9f, 0.4f), Rgba(1f, 0.74f, 0.22f)),
                 },
-                ["emission"] = new JsonObject { ["rateOverTime"] = 60f },
-                ["shape"] = new JsonObject { ["shapeType"] = "Cone", ["angle"] = 3f, ["radius"] = 0.004f * s },
-                ["colorOverLifetime"] = Fade((0f, 1f, 1f, 0.9f, 1f), (0.35f, 1f, 0.82f, 0.5f, 1f), (0.75f, 1f, 0.45f, 0.15f, 0.8f), (1f, 0.9f, 0.25f, 0.1f, 0f)),
-                ["sizeOverLifetime"] = Grow((0f, 0.9f), (0.25f, 1f), (1f, 0.2f)),
+                ["emission"] = new JsonObject { ["rateOverTime"] = 90f },
+                ["shape"] = new JsonObject { ["shapeType"] = "Cone", ["angle"] = 2f, ["radius"] = 0.004f * s },
+                ["colorOverLifetime"] = Fade((0f, 1f, 1f, 0.95f, 1f), (0.3f, 1f, 0.85f, 0.5f, 1f), (0.7f, 1f, 0.5f, 0.15f, 0.85f), (1f, 0.95f, 0.3f, 0.1f, 0f)),
+                ["sizeOverLifetime"] = Grow((0f, 1f), (0.3f, 0.85f), (1f, 0.15f)),
                 ["renderer"] = Renderer(FlameMaterial),
             },
         });
@@ -68,7 +68,7 @@ internal static class EffectKit
         return flame;
     }
 
-    /// <summary>A fountain of drops with a little mist at its foot, waiting for Play. About 80 particles.</summary>
+    /// <summary>A fountain of fine drops with a little mist at its foot, waiting for Play. About 90 particles.</summary>
     public static Node Splash(GltfKit kit, Node parent, string name, Vector3 position, float size = 1f, float parentScale = 1f, bool waitForPlay = true)
     {
         Material(kit, DropMaterial, EffectArt.Drop);
@@ -81,14 +81,14 @@ internal static class EffectKit
             {
                 ["main"] = new JsonObject
                 {
-                    ["duration"] = 0.55f, ["loop"] = false, ["playOnAwake"] = !waitForPlay, ["maxParticles"] = 80,
-                    ["startLifetime"] = Range(0.75f, 1.05f), ["startSpeed"] = Range(1.5f * s, 2.1f * s), ["startSize"] = Range(0.025f * s, 0.05f * s),
-                    ["startColor"] = Colors(Rgba(0.45f, 0.72f, 1f), Rgba(0.8f, 0.93f, 1f)),
+                    ["duration"] = 0.55f, ["loop"] = false, ["playOnAwake"] = !waitForPlay, ["maxParticles"] = 90,
+                    ["startLifetime"] = Range(0.6f, 0.85f), ["startSpeed"] = Range(1.1f * s, 1.5f * s), ["startSize"] = Range(0.018f * s, 0.036f * s),
+                    ["startColor"] = Colors(Rgba(0.55f, 0.8f, 1f), Rgba(0.9f, 0.97f, 1f)),
                     // Gravity scaled with the speed keeps the fountain's shape at every size.
                     ["gravityModifier"] = 0.55f * s,
                 },
-                ["emission"] = new JsonObject { ["rateOverTime"] = 130f },
-                ["shape"] = new JsonObject { ["shapeType"] = "Cone", ["angle"] = 16f, ["radius"] = 0.015f * s },
+                ["emission"] = new JsonObject { ["rateOverTime"] = 150f },
+                ["shape"] = new JsonObject { ["shapeType"] = "Cone", ["angle"] = 14f, ["radius"] = 0.012f * s },
                 ["colorOverLifetime"] = Fade((0f, 1f, 1f, 1f, 1f), (0.75f, 1f, 1f, 1f, 0.9f), (1f, 1f, 1f, 1f, 0f)),
                 ["sizeOverLifetime"] = Grow((0f, 0.6f), (0.2f, 1f), (1f, 0.8f)),
                 ["renderer"] = Renderer(DropMaterial),
