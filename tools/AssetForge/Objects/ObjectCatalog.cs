@@ -12,5 +12,11 @@ internal static class ObjectCatalog
         ["IceCream"] = Toys.IceCream.Build,
         ["Candles"] = Toys.Candles.Build,
         ["Whale"] = Toys.Whale.Build,
+        ["Duck"] = Toys.Duck.Build,
+        ["Egg"] = Toys.Egg.Build,
+        ["Frog"] = Toys.Frog.Build,
+        ["Guitar"] = Toys.Guitar.Build,
+        ["Helicopter"] = Toys.Helicopter.Build,
+        ["JackInTheBox"] = Toys.JackInTheBox.Build,
     };
 }
