@@ -12,10 +12,12 @@ namespace Pelu.Tests.Letters;
 /// <summary>The book scene on the repository's assets, turned page after page in process.</summary>
 public sealed class BookTurnsLeakTests
 {
+    /// <summary>Every scene object but those of the current letter object, which differs from page to page.</summary>
     private static int CountObjects(World w)
     {
         int n = 0;
-        var stack = new Stack<Transform>(w.rootObjects.Where(o => !o.isDestroyed).Select(o => o.transform));
+        SceneObject? letter = PageFlipper.instance?.CurrObject;
+        var stack = new Stack<Transform>(w.rootObjects.Where(o => !o.isDestroyed && o != letter).Select(o => o.transform));
         while (stack.Count > 0)
         {
             Transform t = stack.Pop();
