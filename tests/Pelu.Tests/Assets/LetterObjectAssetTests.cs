@@ -81,7 +81,9 @@ public sealed class LetterObjectAssetTests : IDisposable
         SceneObject letter = _f.world.Instantiate(Load(name), BookScene.ObjectPlace, Quaternion.Identity);
         ClipAnimator[] animators = letter.GetComponentsInChildren<ClipAnimator>(true);
         var clips = animators.SelectMany(a => a.states).ToList();
-        foreach (string needed in new[] { "appear", "idle", "action", "disappear" })
+        // Xylophone bars answer with their notes alone; every other object acts with a clip.
+        bool notesOnly = Tagged(letter).All(o => o.GetComponent<ObjectActionPlayer>() is XylophoneController);
+        foreach (string needed in notesOnly ? new[] { "appear", "idle", "disappear" } : new[] { "appear", "idle", "action", "disappear" })
         {
             Assert.Contains(clips, s => s.name == needed);
         }

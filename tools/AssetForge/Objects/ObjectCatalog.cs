@@ -18,5 +18,7 @@ internal static class ObjectCatalog
         ["Guitar"] = Toys.Guitar.Build,
         ["Helicopter"] = Toys.Helicopter.Build,
         ["JackInTheBox"] = Toys.JackInTheBox.Build,
+        ["Ostrich"] = Toys.Ostrich.Build,
+        ["Xylophone"] = Toys.Xylophone.Build,
     };
 }
