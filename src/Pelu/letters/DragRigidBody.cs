@@ -116,6 +116,8 @@ public sealed class DragRigidBody : BaseDragObject
 
         if (isBeingDragged && objectToAttachTo is not null)
         {
+            // The proxy carries the motion; the object's own velocity (from a bump) would carry it on past the walls.
+            body.velocity = Vector3.Zero;
             body.MovePosition(StopAtWalls(transform.position, objectToAttachTo.position));
         }
         else
@@ -160,37 +162,68 @@ public sealed class DragRigidBody : BaseDragObject
     }
 
     /// <summary>
-    /// The object's move towards the proxy, cut short where its collider's extent would reach a wall: the drag
-    /// point alone is held at the walls, but the object sits off that point by where it was grabbed and the
-    /// spring overshoots.
+    /// The object's move towards the proxy, cut short where its colliders would reach a wall and slid along
+    /// it: the drag point alone is held at the walls, but the object sits off that point by where it was grabbed
+    /// and the spring overshoots.
     /// </summary>
     private Vector3 StopAtWalls(Vector3 from, Vector3 to)
     {
         int walls = Mask(MoveLimitsLayer);
-        Vector3 d = to - from;
-        float length = d.Length();
-        if (walls == 0 || length < 1e-6f)
+        if (walls == 0)
         {
             return to;
         }
 
-        Vector3 dir = d / length;
-        float reach = Reach(from, dir);
-        if (!Physics.Raycast(world!, from, dir, out RaycastHit hit, length + reach, walls))
+        Vector3 at = from;
+        Vector3 move = to - from;
+        // A move into a corner meets two walls; one slide along each is enough.
+        for (int pass = 0; pass < 3; pass++)
         {
-            return to;
+            float length = move.Length();
+            if (length < 1e-6f)
+            {
+                break;
+            }
+
+            Vector3 dir = move / length;
+            Bounds b = Extent(at);
+            float reach = Vector3.Dot(b.center - at, dir) + Support(b.extents, dir);
+            if (!Physics.Raycast(world!, b.center, dir, out RaycastHit hit, length + reach + WallSkin, walls))
+            {
+                at += move;
+                break;
+            }
+
+            Vector3 n = hit.normal;
+            float approach = -Vector3.Dot(dir, n);
+            if (approach <= 1e-4f)
+            {
+                at += move;
+                break;
+            }
+
+            // How far the colliders' box may go along the move before it touches the wall's plane.
+            float gap = Vector3.Dot(b.center - hit.point, n) - Support(b.extents, n) - WallSkin;
+            float allowed = Math.Clamp(gap / approach, 0f, length);
+            at += dir * allowed;
+            Vector3 rest = dir * (length - allowed);
+            move = rest - (Vector3.Dot(rest, n) * n);
         }
 
-        float allowed = MathF.Max(0f, hit.distance - reach - WallSkin);
-        return from + (dir * MathF.Min(length, allowed));
+        return at;
     }
 
-    /// <summary>How far the object's colliders reach from <paramref name="from"/> along <paramref name="dir"/>.</summary>
-    private float Reach(Vector3 from, Vector3 dir)
+    private static float Support(Vector3 extents, Vector3 dir) =>
+        (MathF.Abs(dir.X) * extents.X) + (MathF.Abs(dir.Y) * extents.Y) + (MathF.Abs(dir.Z) * extents.Z);
+
+    /// <summary>The box round the object's solid colliders, as if the object stood at <paramref name="at"/>.</summary>
+    private Bounds Extent(Vector3 at)
     {
-        float reach = 0f;
         _colliders.Clear();
         sceneObject.GetComponentsInChildren(includeInactive: false, _colliders);
+        Vector3 offset = at - transform.position;
+        bool any = false;
+        var box = new Bounds(at, Vector3.Zero);
         foreach (Collider c in _colliders)
         {
             if (c.isTrigger)
@@ -198,12 +231,19 @@ public sealed class DragRigidBody : BaseDragObject
                 continue;
             }
 
-            Bounds b = c.bounds;
-            Vector3 e = b.extents;
-            float along = Vector3.Dot(b.center - from, dir) + (MathF.Abs(dir.X) * e.X) + (MathF.Abs(dir.Y) * e.Y) + (MathF.Abs(dir.Z) * e.Z);
-            reach = MathF.Max(reach, along);
+            Bounds cb = c.bounds;
+            if (!any)
+            {
+                box = new Bounds(cb.center + offset, cb.size);
+                any = true;
+            }
+            else
+            {
+                box.Encapsulate(cb.min + offset);
+                box.Encapsulate(cb.max + offset);
+            }
         }
 
-        return reach;
+        return box;
     }
 }
