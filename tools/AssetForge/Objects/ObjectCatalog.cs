@@ -20,5 +20,6 @@ internal static class ObjectCatalog
         ["JackInTheBox"] = Toys.JackInTheBox.Build,
         ["Ostrich"] = Toys.Ostrich.Build,
         ["Xylophone"] = Toys.Xylophone.Build,
+        ["Zipper"] = Toys.Zipper.Build,
     };
 }
