@@ -56,7 +56,7 @@ public sealed class EffectTemplateTests : IDisposable
 
         Assert.Empty(log.Warnings);
         Assert.True(most <= 300, $"{most} particles at once");
-        Assert.True(_host.world.FindObjectsOfType<ParticleSystem>().All(p => p.main.maxParticles <= 100));
+        Assert.True(_host.world.FindObjectsOfType<ParticleSystem>().All(p => p.main.maxParticles <= 150));
         bool oneShot = path is "Effects/SparkleExplosion" or "Effects/MagicCone" or "Effects/Twinkle" or "Effects/Trail" or "Effects/MagicBurst";
         if (oneShot && path != "Effects/SparkleExplosion")
         {

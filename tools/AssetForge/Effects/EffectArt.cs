@@ -124,21 +124,16 @@ internal static class EffectArt
         }
     });
 
-    /// <summary>A water drop: a bright round body with a pale blue rim and a highlight.</summary>
+    /// <summary>A drop of spray: white in the middle going pale blue, soft at the rim.</summary>
     public static byte[] Drop() => Png(64, 64, c =>
     {
-        using (SKPaint body = new()
+        using SKPaint body = new()
         {
             IsAntialias = true,
-            Shader = SKShader.CreateRadialGradient(new SKPoint(28, 28), 28,
-                [new SKColor(255, 255, 255, 255), new SKColor(235, 246, 255, 240), new SKColor(190, 220, 245, 170), new SKColor(190, 220, 245, 0)], [0, 0.45f, 0.8f, 1], SKShaderTileMode.Clamp),
-        })
-        {
-            c.DrawCircle(32, 32, 28, body);
-        }
-
-        using SKPaint shine = Fill(new SKColor(255, 255, 255, 255));
-        c.DrawOval(new SKRect(19, 17, 29, 25), shine);
+            Shader = SKShader.CreateRadialGradient(new SKPoint(32, 32), 30,
+                [new SKColor(255, 255, 255, 255), new SKColor(245, 250, 255, 245), new SKColor(205, 230, 252, 190), new SKColor(205, 230, 252, 0)], [0, 0.35f, 0.7f, 1], SKShaderTileMode.Clamp),
+        };
+        c.DrawCircle(32, 32, 30, body);
     });
 
     /// <summary>

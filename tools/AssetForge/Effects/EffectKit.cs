@@ -68,7 +68,7 @@ internal static class EffectKit
         return flame;
     }
 
-    /// <summary>A fountain of fine drops with a little mist at its foot, waiting for Play. About 90 particles.</summary>
+    /// <summary>A fountain of fine drops with a little mist at its foot, waiting for Play. About 130 particles.</summary>
     public static Node Splash(GltfKit kit, Node parent, string name, Vector3 position, float size = 1f, float parentScale = 1f, bool waitForPlay = true)
     {
         Material(kit, DropMaterial, EffectArt.Drop);
@@ -81,14 +81,14 @@ internal static class EffectKit
             {
                 ["main"] = new JsonObject
                 {
-                    ["duration"] = 0.55f, ["loop"] = false, ["playOnAwake"] = !waitForPlay, ["maxParticles"] = 90,
-                    ["startLifetime"] = Range(0.6f, 0.85f), ["startSpeed"] = Range(1.1f * s, 1.5f * s), ["startSize"] = Range(0.018f * s, 0.036f * s),
-                    ["startColor"] = Colors(Rgba(0.55f, 0.8f, 1f), Rgba(0.9f, 0.97f, 1f)),
+                    ["duration"] = 0.55f, ["loop"] = false, ["playOnAwake"] = !waitForPlay, ["maxParticles"] = 120,
+                    ["startLifetime"] = Range(0.5f, 0.75f), ["startSpeed"] = Range(1.1f * s, 1.45f * s), ["startSize"] = Range(0.014f * s, 0.03f * s),
+                    ["startColor"] = Colors(Rgba(0.42f, 0.7f, 1f), Rgba(0.95f, 0.98f, 1f)),
                     // Gravity scaled with the speed keeps the fountain's shape at every size.
-                    ["gravityModifier"] = 0.55f * s,
+                    ["gravityModifier"] = 0.95f * s,
                 },
-                ["emission"] = new JsonObject { ["rateOverTime"] = 150f },
-                ["shape"] = new JsonObject { ["shapeType"] = "Cone", ["angle"] = 14f, ["radius"] = 0.012f * s },
+                ["emission"] = new JsonObject { ["rateOverTime"] = 210f },
+                ["shape"] = new JsonObject { ["shapeType"] = "Cone", ["angle"] = 22f, ["radius"] = 0.012f * s },
                 ["colorOverLifetime"] = Fade((0f, 1f, 1f, 1f, 1f), (0.75f, 1f, 1f, 1f, 0.9f), (1f, 1f, 1f, 1f, 0f)),
                 ["sizeOverLifetime"] = Grow((0f, 0.6f), (0.2f, 1f), (1f, 0.8f)),
                 ["renderer"] = Renderer(DropMaterial),
@@ -103,8 +103,8 @@ internal static class EffectKit
                 ["main"] = new JsonObject
                 {
                     ["duration"] = 0.6f, ["loop"] = false, ["playOnAwake"] = !waitForPlay, ["maxParticles"] = 12,
-                    ["startLifetime"] = Range(0.8f, 1.1f), ["startSpeed"] = Range(0.12f * s, 0.25f * s), ["startSize"] = Range(0.08f * s, 0.12f * s),
-                    ["startRotation"] = Range(0f, 360f), ["startColor"] = Rgba(0.8f, 0.9f, 1f, 0.7f),
+                    ["startLifetime"] = Range(0.8f, 1.1f), ["startSpeed"] = Range(0.12f * s, 0.25f * s), ["startSize"] = Range(0.09f * s, 0.14f * s),
+                    ["startRotation"] = Range(0f, 360f), ["startColor"] = Rgba(0.92f, 0.97f, 1f, 0.85f),
                 },
                 ["emission"] = new JsonObject { ["rateOverTime"] = 0f, ["bursts"] = new JsonArray(Burst(0f, 6, 8), Burst(0.3f, 3, 4)) },
                 ["shape"] = new JsonObject { ["shapeType"] = "Cone", ["angle"] = 60f, ["radius"] = 0.03f * s },
