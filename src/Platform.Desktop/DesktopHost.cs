@@ -94,6 +94,13 @@ public sealed unsafe class DesktopHost : IDisposable
             return;
         }
 
+        // The native library crashes instead of failing when no GL driver loads: ask first.
+        string? noGl = GlProbe.Check();
+        if (noGl is not null)
+        {
+            throw new InvalidOperationException("cannot open a window: " + noGl);
+        }
+
         // Before the window opens: the library remembers this directory as where its own files go.
         _scratch = ScratchDirectory.Enter();
         Log.Info($"desktop: working in the scratch directory {_scratch.path}");

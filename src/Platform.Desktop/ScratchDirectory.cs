@@ -96,25 +96,40 @@ public sealed class ScratchDirectory : IDisposable
     }
 
     // A process that was killed leaves its directory behind; the next start removes those of dead processes.
+    // Each one on its own, so one that cannot go does not keep the rest; a link by that name is never followed.
     private static void RemoveStale()
     {
+        IEnumerable<string> dirs;
         try
         {
-            foreach (string dir in Directory.EnumerateDirectories(Path.GetTempPath(), Prefix + "*"))
-            {
-                string rest = Path.GetFileName(dir)[Prefix.Length..];
-                int dash = rest.IndexOf('-', StringComparison.Ordinal);
-                if (dash <= 0 || !int.TryParse(rest[..dash], out int pid) || IsAlive(pid))
-                {
-                    continue;
-                }
-
-                Directory.Delete(dir, recursive: true);
-            }
+            dirs = Directory.EnumerateDirectories(Path.GetTempPath(), Prefix + "*").ToList();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Debug($"desktop: stale scratch directories not removed: {e.Message}");
+            Log.Debug($"desktop: stale scratch directories not looked for: {e.Message}");
+            return;
+        }
+
+        foreach (string dir in dirs)
+        {
+            string rest = Path.GetFileName(dir)[Prefix.Length..];
+            int dash = rest.IndexOf('-', StringComparison.Ordinal);
+            if (dash <= 0 || !int.TryParse(rest[..dash], out int pid) || pid == Environment.ProcessId || IsAlive(pid))
+            {
+                continue;
+            }
+
+            try
+            {
+                if (new DirectoryInfo(dir).LinkTarget is null)
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Debug($"desktop: stale scratch directory '{dir}' not removed: {e.Message}");
+            }
         }
     }
 

@@ -114,6 +114,45 @@ public sealed class DesktopPiecesTests
     }
 
     [Fact]
+    public void A_new_run_removes_the_scratch_directories_of_dead_processes_only()
+    {
+        int deadPid;
+        using (var gone = System.Diagnostics.Process.Start("true"))
+        {
+            gone.WaitForExit();
+            deadPid = gone.Id;
+        }
+
+        string tmp = Path.GetTempPath();
+        string dead = Path.Combine(tmp, $"pelu-scratch-{deadPid}-0badf00d");
+        string live = Path.Combine(tmp, $"pelu-scratch-{Environment.ProcessId}-0123abcd");
+        string kept = Path.Combine(tmp, "pelu-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+        string link = Path.Combine(tmp, $"pelu-scratch-{deadPid}-11111111");
+        Directory.CreateDirectory(Path.Combine(dead, "sub"));
+        File.WriteAllText(Path.Combine(dead, "sub", "screenshot000.png"), "x");
+        Directory.CreateDirectory(live);
+        Directory.CreateDirectory(kept);
+        File.WriteAllText(Path.Combine(kept, "precious.txt"), "keep");
+        Directory.CreateSymbolicLink(link, kept);
+        try
+        {
+            using (ScratchDirectory.Enter())
+            {
+            }
+
+            Assert.False(Directory.Exists(dead));
+            Assert.True(Directory.Exists(live));
+            Assert.Equal("keep", File.ReadAllText(Path.Combine(kept, "precious.txt")));
+        }
+        finally
+        {
+            File.Delete(link);
+            Directory.Delete(live, recursive: true);
+            Directory.Delete(kept, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_window_without_a_display_is_refused_with_what_to_install()
     {
         string dir = Support.PeluProcess.NewWorkDirectory();

@@ -1,6 +1,7 @@
 using Platform.Desktop;
 using Platform.Hosting;
 using Platform.Input;
+using System.Runtime.InteropServices;
 using Platform.Scene;
 
 namespace Pelu.Driver;
@@ -135,6 +136,7 @@ internal static class ProgramDriver
         }
 
         var runner = commands is null ? null : new ScriptRunner(commands, scriptName, stdout, stderr);
+        using var stop = new StopSignals();
         try
         {
             try
@@ -147,7 +149,7 @@ internal static class ProgramDriver
                 return ExitUsage;
             }
 
-            while (true)
+            while (!stop.requested)
             {
                 runner?.BeginFrame(world);
                 if (runner is { quit: true } || (runner is { finished: true } && options.headless))
@@ -157,7 +159,7 @@ internal static class ProgramDriver
 
                 bool alive = host.Step(runner, runner?.screenshotPath, out string? screenshotError);
                 runner?.EndFrame(world, screenshotError);
-                if (!alive || runner is { quit: true })
+                if (!alive || runner is { quit: true } || stop.requested)
                 {
                     break;
                 }
@@ -171,7 +173,81 @@ internal static class ProgramDriver
             world.audio.StopCapture();
         }
 
+        if (stop.signal is int signal)
+        {
+            try
+            {
+                stderr.WriteLine($"pelu: stopped by {StopSignals.Name(signal)}");
+            }
+            catch (IOException)
+            {
+                // After a hang-up the terminal may be gone.
+            }
+
+            return 128 + signal;
+        }
+
         return runner?.exitCode ?? ExitOk;
+    }
+
+    /// <summary>
+    /// SIGINT, SIGTERM and SIGHUP end the run the way the close button does: the loop stops after the frame,
+    /// the scenes save their preferences and the window's scratch directory is removed. A second signal, while
+    /// that is under way, gets the default (immediate) end.
+    /// </summary>
+    private sealed class StopSignals : IDisposable
+    {
+        private readonly List<PosixSignalRegistration> _registrations = [];
+        private int _signal;
+
+        public StopSignals()
+        {
+            foreach (var s in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+            {
+                try
+                {
+                    _registrations.Add(PosixSignalRegistration.Create(s, OnSignal));
+                }
+                catch (PlatformNotSupportedException)
+                {
+                    // Not every system has every signal.
+                }
+            }
+        }
+
+        public bool requested => Volatile.Read(ref _signal) != 0;
+
+        /// <summary>The number of the signal that stopped the run (2 SIGINT, 15 SIGTERM, 1 SIGHUP), or null.</summary>
+        public int? signal => Volatile.Read(ref _signal) is int n and not 0 ? n : null;
+
+        public static string Name(int signal) => signal switch
+        {
+            1 => "SIGHUP",
+            2 => "SIGINT",
+            _ => "SIGTERM",
+        };
+
+        public void Dispose()
+        {
+            foreach (var r in _registrations)
+            {
+                r.Dispose();
+            }
+        }
+
+        private void OnSignal(PosixSignalContext context)
+        {
+            int number = context.Signal switch
+            {
+                PosixSignal.SIGHUP => 1,
+                PosixSignal.SIGINT => 2,
+                _ => 15,
+            };
+            if (Interlocked.CompareExchange(ref _signal, number, 0) == 0)
+            {
+                context.Cancel = true;
+            }
+        }
     }
 
     /// <summary>One frame of either host, with the script's input and a screenshot when due.</summary>

@@ -29,7 +29,7 @@ public static class PeluProcess
         return dir;
     }
 
-    public static Process Start(IEnumerable<string> args, string workingDirectory, string? display)
+    public static Process Start(IEnumerable<string> args, string workingDirectory, string? display, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(binaryPath)
         {
@@ -51,13 +51,18 @@ public static class PeluProcess
             psi.Environment["DISPLAY"] = display;
         }
 
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
+        }
+
         return Process.Start(psi) ?? throw new InvalidOperationException("the program did not start");
     }
 
     /// <summary>Runs to the end (or kills it after the timeout and fails).</summary>
-    public static RunResult Run(IEnumerable<string> args, string workingDirectory, string? display, TimeSpan timeout)
+    public static RunResult Run(IEnumerable<string> args, string workingDirectory, string? display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment = null)
     {
-        using Process p = Start(args, workingDirectory, display);
+        using Process p = Start(args, workingDirectory, display, environment);
         return Finish(p, timeout);
     }
 

@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Text.Json;
+using EndToEnd.Tests.Support;
+
+namespace EndToEnd.Tests;
+
+/// <summary>How the real window run ends when it is told to stop, or cannot start.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class StopAndFailureWindowTests(DisplayFixture displays)
+{
+    [Theory]
+    [InlineData("TERM", 143)]
+    [InlineData("INT", 130)]
+    [InlineData("HUP", 129)]
+    public void A_stop_signal_ends_the_run_within_a_second_saving_preferences_and_removing_the_scratch_directory(string signal, int exitCode)
+    {
+        string display = displays.Require();
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "wait 0.3", "status", "frames 1000000", "quit");
+        using Process p = PeluProcess.Start(["--scene", "book", "--script", script, "--prefs", "prefs.json"], dir, display);
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null && !line.StartsWith("status ", StringComparison.Ordinal))
+        {
+        }
+
+        Assert.NotNull(line);
+        string[] scratch = Directory.GetDirectories(Path.GetTempPath(), $"pelu-scratch-{p.Id}-*");
+        Assert.Single(scratch);
+        Assert.False(File.Exists(Path.Combine(dir, "prefs.json")));
+
+        var clock = Stopwatch.StartNew();
+        using (Process kill = Process.Start("kill", [$"-{signal}", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        bool ended = p.WaitForExit(TimeSpan.FromSeconds(10));
+        double seconds = clock.Elapsed.TotalSeconds;
+        string stderr = p.StandardError.ReadToEnd();
+
+        Assert.True(ended, "the run went on after the signal");
+        Assert.True(seconds < 1.0, $"the run took {seconds:0.00} s to end");
+        Assert.Equal(exitCode, p.ExitCode);
+        Assert.Contains($"stopped by SIG{signal}", stderr, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(scratch[0]), "the scratch directory was left behind");
+        using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
+        Assert.Equal(1, prefs.RootElement.GetProperty("values").GetProperty("launchCount").GetProperty("int").GetInt32());
+    }
+
+    [Fact]
+    public void Without_a_loadable_GL_driver_the_run_fails_with_a_message_naming_the_Mesa_package()
+    {
+        string display = displays.Require();
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "status", "quit");
+
+        // An empty driver path: Mesa finds no driver, as on a system without libgl1-mesa-dri.
+        RunResult run = PeluProcess.Run(["--script", script], dir, display, TimeSpan.FromSeconds(60), new Dictionary<string, string> { ["LIBGL_DRIVERS_PATH"] = "" });
+
+        Assert.True(run.exitCode == 1, run.ToString());
+        Assert.Contains("pelu: cannot open a window:", run.stderr, StringComparison.Ordinal);
+        Assert.Contains("libgl1-mesa-dri", run.stderr, StringComparison.Ordinal);
+        Assert.Empty(run.statusLines);
+    }
+}
