@@ -7,7 +7,8 @@ namespace Pelu.Gui;
 
 /// <summary>
 /// Reads atlas descriptions from their JSON files (the format is described in docs/assets.md). A file that
-/// cannot be read gives null with one warning.
+/// cannot be read gives null with one warning; an image or animation frame that reaches outside the atlas is
+/// left out with a warning of its own (it would show pixels of its neighbours, or of nothing).
 /// </summary>
 public static class AtlasCoordsJson
 {
@@ -42,7 +43,11 @@ public static class AtlasCoordsJson
             {
                 foreach (JsonElement e in images.EnumerateArray())
                 {
-                    coords.atlasStaticImagesCoords.Add(ReadImage(e));
+                    AtlasCoordsImgInfo img = ReadImage(e);
+                    if (Inside(img, coords.atlasSize, name, "image"))
+                    {
+                        coords.atlasStaticImagesCoords.Add(img);
+                    }
                 }
             }
 
@@ -58,7 +63,11 @@ public static class AtlasCoordsJson
                     };
                     foreach (JsonElement f in Required(e, "frames").EnumerateArray())
                     {
-                        anim.animationFrameImagesCoords.Add(ReadImage(f));
+                        AtlasCoordsImgInfo img = ReadImage(f);
+                        if (Inside(img, coords.atlasSize, name, $"frame of animation \"{anim.animationName}\""))
+                        {
+                            anim.animationFrameImagesCoords.Add(img);
+                        }
                     }
 
                     coords.atlasAnimationsCoords.Add(anim);
@@ -93,6 +102,27 @@ public static class AtlasCoordsJson
                 uvDimensions = new Vector2(Number(uv, "width"), Number(uv, "height")),
             },
         };
+    }
+
+    // Half a pixel and a hair of UV slack for packers that round.
+    private static bool Inside(AtlasCoordsImgInfo img, Vector2 atlasSize, string atlas, string what)
+    {
+        const float Pixel = 0.5f;
+        const float Uv = 1e-4f;
+        Rect f = img.frame;
+        Vector2 uv0 = img.normalizedFrame.lowerLeftUV;
+        Vector2 uvSize = img.normalizedFrame.uvDimensions;
+        bool inside = f.x >= -Pixel && f.y >= -Pixel && f.width >= 0 && f.height >= 0
+            && f.x + f.width <= atlasSize.X + Pixel && f.y + f.height <= atlasSize.Y + Pixel
+            && uv0.X >= -Uv && uv0.Y >= -Uv && uvSize.X >= 0 && uvSize.Y >= 0
+            && uv0.X + uvSize.X <= 1 + Uv && uv0.Y + uvSize.Y <= 1 + Uv;
+        if (!inside)
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"[AtlasCoords] {atlas}: the {what} \"{img.imgName}\" at ({f.x}, {f.y}) size {f.width}x{f.height} lies outside the {atlasSize.X}x{atlasSize.Y} atlas; it is left out."));
+        }
+
+        return inside;
     }
 
     private static JsonElement Required(JsonElement e, string property) =>

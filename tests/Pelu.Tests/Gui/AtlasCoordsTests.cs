@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Pelu.Gui;
 using Platform;
@@ -133,5 +134,35 @@ public sealed class AtlasCoordsTests : IDisposable
         using LogCapture log = Log.Capture();
         Assert.Null(AtlasCoordsJson.Parse(json, "bad"));
         Assert.Equal(1, log.Count(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(200, 0, 64, 32, 0.78125, 0.75, 0.25, 0.25)] // past the right edge
+    [InlineData(0, 100, 64, 32, 0, -0.03125, 0.25, 0.25)] // past the bottom
+    [InlineData(-8, 0, 64, 32, 0, 0.75, 0.25, 0.25)] // before the left edge
+    [InlineData(0, 0, 64, -32, 0, 0.75, 0.25, 0.25)] // a negative size
+    [InlineData(0, 0, 64, 32, 0.9, 0.75, 0.25, 0.25)] // texture coordinates past 1
+    public void An_image_or_animation_frame_outside_the_atlas_is_left_out_with_a_warning(float x, float y, float w, float h, float u, float v, float uw, float vh)
+    {
+        string Frame(string name, float fx, float fy, float fw, float fh, float fu, float fv, float fuw, float fvh) => string.Create(CultureInfo.InvariantCulture, $$"""
+            { "imgName": "{{name}}", "frame": { "x": {{fx}}, "y": {{fy}}, "width": {{fw}}, "height": {{fh}} },
+              "offset": { "x": 0, "y": 0 }, "originalSize": { "width": 64, "height": 32 },
+              "normalizedFrame": { "x": {{fu}}, "y": {{fv}}, "width": {{fuw}}, "height": {{fvh}} } }
+            """);
+        string good = Frame("good.png", 0, 0, 64, 32, 0, 0.75f, 0.25f, 0.25f);
+        string json = $$"""
+            { "atlasSize": { "width": 256, "height": 128 },
+              "images": [ {{good}}, {{Frame("bad.png", x, y, w, h, u, v, uw, vh)}} ],
+              "animations": [ { "animationName": "spin", "fps": 12, "frames": [ {{good}}, {{Frame("bad0.png", x, y, w, h, u, v, uw, vh)}} ] } ] }
+            """;
+
+        using LogCapture log = Log.Capture();
+        AtlasCoords c = AtlasCoordsJson.Parse(json, "test")!;
+
+        Assert.NotNull(c.GetImgCoordsByName("good.png"));
+        Assert.Null(c.GetImgCoordsByName("bad.png"));
+        Assert.Equal("good.png", Assert.Single(c.GetAnimationCoordsByName("spin")!.animationFrameImagesCoords).imgName);
+        Assert.Equal(2, log.Count(LogLevel.Warning));
+        Assert.Contains(log.Warnings, w => w.Message.Contains("\"bad.png\"", StringComparison.Ordinal) && w.Message.Contains("outside the 256x128 atlas", StringComparison.Ordinal));
     }
 }
