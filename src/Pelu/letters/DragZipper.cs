@@ -133,7 +133,7 @@ public sealed class DragZipper : BaseDragObject
 
     public override void DragObjectStationary(Vector2 touchPosition)
     {
-        if (isDragging && isPlayingAudio)
+        if (isDragging && isPlayingAudio && !isDestroyed)
         {
             Stationary();
         }
@@ -141,10 +141,21 @@ public sealed class DragZipper : BaseDragObject
 
     public override void StopDragging()
     {
+        // A release that comes after the zipper was removed (the page turned under the finger) is not its own.
+        if (isDestroyed)
+        {
+            return;
+        }
+
         isDragging = false;
         Animator?.CrossFade(ObjectActionPlayer.IdleClip);
         AudioPlayer.instance?.SetPitchSfx(1f);
-        AudioPlayer.instance?.StopPlayingSfx();
+        // Stopping the channel ends its one-shots too: only when the zipper's own loop is what plays.
+        if (isPlayingAudio)
+        {
+            AudioPlayer.instance?.StopPlayingSfx();
+        }
+
         isPlayingAudio = false;
     }
 

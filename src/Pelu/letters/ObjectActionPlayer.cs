@@ -68,7 +68,8 @@ public class ObjectActionPlayer : SceneScript
     /// <summary>Starts the object's action if none runs.</summary>
     public virtual void StartAction()
     {
-        if (isPlayingActionAnimation)
+        // A touch held on an object the page turn removed is no longer its own.
+        if (isPlayingActionAnimation || isDestroyed)
         {
             return;
         }

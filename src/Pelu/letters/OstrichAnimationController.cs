@@ -47,7 +47,8 @@ public sealed class OstrichAnimationController : ObjectActionPlayer
 
     public override void StartAction()
     {
-        if (isPlayingActionAnimation)
+        // A touch held on an object the page turn removed is no longer its own.
+        if (isPlayingActionAnimation || isDestroyed)
         {
             return;
         }

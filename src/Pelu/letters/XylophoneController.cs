@@ -47,7 +47,7 @@ public sealed class XylophoneController : ObjectActionPlayer
 
     public override void StartAction()
     {
-        if (isEnabled)
+        if (isEnabled && !isDestroyed)
         {
             AudioPlayer.instance?.PlayOneShot(xyloSound);
         }

@@ -240,6 +240,11 @@ public sealed class DragTests : IDisposable
         Assert.Equal(0.75f, opening["action"]!.normalizedTime, 3);
         z.DragObject(OnTrack(tab, 0));
         Assert.Equal(-8f, tab.localPosition.X, 3);
+
+        // Its release leaves the other sounds of the channel alone.
+        _f.player.PlayOneShot(_f.letterSfx);
+        z.StopDragging();
+        Assert.Equal(["letter_sfx"], _f.OneShots());
     }
 
     [Theory]
