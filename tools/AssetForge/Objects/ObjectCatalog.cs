@@ -21,5 +21,6 @@ internal static class ObjectCatalog
         ["Ostrich"] = Toys.Ostrich.Build,
         ["Xylophone"] = Toys.Xylophone.Build,
         ["Zipper"] = Toys.Zipper.Build,
+        ["Rocket"] = Toys.Rocket.Build,
     };
 }
