@@ -319,6 +319,51 @@ public sealed class GUIScriptTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_camera_permission_shows_why_and_restarts_the_book_on_its_page()
+    {
+        Build();
+        OpenBookFromMenu();
+        _host.PressKey(KeyCode.RightArrow);
+        _host.RunFrames(2);
+        _host.RunUntil(() => flipper.CanPageBeFlipped());
+        var native = new Pelu.Tests.Device.FakeNativeSide { permissionStatus = 1 };
+        kivPlugin.Native.NativeSide desktop = kivPlugin.Native.NativeSide.installed!;
+        kivPlugin.Native.NativeSide.installed = new kivPlugin.Native.NativeSide { activity = desktop.activity, dialogs = desktop.dialogs, permissions = native };
+        try
+        {
+            _g.OnChangeModeBtnClick(null, default);
+        }
+        finally
+        {
+            kivPlugin.Native.NativeSide.installed = desktop;
+        }
+
+        Assert.Equal(TGameState.InGameSimple, _g.gameState);
+        Assert.Equal(0, GUIScript.arWarningValue);
+        // The book was ended and opened again with a turn onto the same page.
+        Assert.Equal(PageFlipper.PageState.FlippingInitiated, flipper.currPageState);
+        Assert.Equal(1, flipper.currPageID);
+        _host.RunFrames(3);
+        using JsonDocument status = JsonDocument.Parse(Status.Json(_host.world));
+        Assert.Equal(TranslationInfo.Get(TTextId.CameraPermissionDenied), status.RootElement.GetProperty("dialog").GetProperty("message").GetString());
+    }
+
+    [Fact]
+    public void Without_ar_support_the_magic_book_does_nothing()
+    {
+        Build();
+        Assert.False(_g.ARSupported);
+        Vector2 book = Target(GUIScript.MagicBookCollider);
+        _host.PointerDown(book.X, book.Y);
+        _host.RunFrames(2);
+        Assert.Equal(GUIScript.MagicBookCollider, _g.wasDownOnObjectName);
+        _host.PointerUp(book.X, book.Y);
+        _host.RunFrames(3);
+        Assert.Equal(TGameState.MainMenu, _g.gameState);
+        Assert.False(Pelu.Device.Desktop.DialogOverlay.isModalOpen);
+    }
+
+    [Fact]
     public void The_mode_key_toggles_between_the_plain_book_and_ar_mode()
     {
         Build();
@@ -467,6 +512,24 @@ public sealed class GUIScriptTests : IDisposable
         Up(t);
         Assert.Empty(o.GetComponent<RecordingPlayer>()!.calls);
         Assert.Equal(TGameState.MainMenu, _g.gameState);
+    }
+
+    [Fact]
+    public void A_frame_of_the_menu_or_the_book_at_rest_allocates_nothing()
+    {
+        Build();
+        _host.RunFrames(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _host.RunFrames(120);
+        long menu = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        OpenBookFromMenu();
+        _host.RunSeconds(3f);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        _host.RunFrames(120);
+        long book = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal((0L, 0L), (menu, book));
     }
 
     // ---- the GUI ----
