@@ -123,10 +123,12 @@ public sealed partial class GUIScript
 
     private IEnumerator MainMenuIdle()
     {
+        // One wait for the controller's whole life: the idle loop allocates nothing while the app rests.
+        var twoSeconds = new WaitForSeconds(2f);
         while (true)
         {
             ShownMenuLetters?.GetComponent<ClipAnimator>()?.Play("idle");
-            yield return new WaitForSeconds(2f);
+            yield return twoSeconds;
         }
     }
 
