@@ -142,6 +142,13 @@ public sealed class TextureFontAssetTests
     [InlineData("""{"texture": "Andika.png", "textureSize": {"width": 64, "height": 64}, "pixelsPerUnit": 100, "lineHeight": 1, "origLineHeight": 1, "lineBase": 1, "symbols": []}""")]
     [InlineData("""{"texture": "Andika.png", "textureSize": {"width": 512, "height": 512}, "pixelsPerUnit": 100, "lineHeight": 1, "origLineHeight": 1, "lineBase": 1, "symbols": [{"charId": 65, "xadvance": 3, "frame": {"x": 500, "y": 0, "width": 20, "height": 5}, "offset": {"x": 0, "y": 0}}]}""")]
     [InlineData("""{"texture": "Missing.png", "textureSize": {"width": 512, "height": 512}, "pixelsPerUnit": 100, "lineHeight": 1, "origLineHeight": 1, "lineBase": 1, "symbols": []}""")]
+    [InlineData("""{"format": 7, "texture": "Andika.png"}""")]
+    [InlineData("""[1, 2, 3]""")]
+    [InlineData("""{"texture": "Andika.png", "textureSize": {"width": 512, "height": 512}, "pixelsPerUnit": 100, "lineHeight": 1, "origLineHeight": 1, "lineBase": 1, "symbols": [65]}""")]
+    [InlineData("""{"texture": "Andika.png", "textureSize": {"width": 512, "height": 512}, "pixelsPerUnit": 100, "lineHeight": 1, "origLineHeight": 1, "lineBase": 1, "symbols": [{"charId": 65, "xadvance": 3, "frame": [0, 0, 20, 5], "offset": {"x": 0, "y": 0}}]}""")]
+    [InlineData("""{"texture": "Andika.png", "textureSize": {"width": 512, "height": 512}, "pixelsPerUnit": 100, "lineHeight": 1, "origLineHeight": 1, "lineBase": 1, "symbols": [{"charId": 65, "xadvance": 3, "frame": {"x": 0, "y": 0, "width": 20, "height": 5}, "offset": {"x": 0, "y": 0}, "kerning": [5]}]}""")]
+    [InlineData("""{"texture": "Andika.png", "textureSize": {"width": 512, "height": 512}, "pixelsPerUnit": 100, "lineHeight": 1, "origLineHeight": 1, "lineBase": 1, "fallbackFontSize": "big", "symbols": []}""")]
+    [InlineData("""{"texture": "Andika.png", "textureSize": {"width": 512, "height": 512}, "pixelsPerUnit": 100, "lineHeight": 1, "origLineHeight": 1, "lineBase": 1, "symbols": {"A": 1}}""")]
     [InlineData("not json")]
     public void A_bad_description_gives_no_font_and_one_warning(string json)
     {

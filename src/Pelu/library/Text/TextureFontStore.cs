@@ -92,8 +92,9 @@ public static class TextureFontStore
             {
                 return Read(doc.RootElement, file, folder, store);
             }
-            catch (FormatException e)
+            catch (Exception e) when (e is FormatException or InvalidOperationException)
             {
+                // The reader's own shape checks (a string read from a number, a list walked in an object) count too.
                 Log.Warning($"[kivPlugin.UI.TextureFontStore] cannot read \"{file}\": {e.Message}");
                 return null;
             }
@@ -107,9 +108,9 @@ public static class TextureFontStore
             throw new FormatException("the description is not a JSON object");
         }
 
-        if (root.TryGetProperty("format", out JsonElement format) && format.GetString() != Format)
+        if (root.TryGetProperty("format", out JsonElement format) && (format.ValueKind != JsonValueKind.String || format.GetString() != Format))
         {
-            throw new FormatException($"the format is \"{format.GetString()}\", not \"{Format}\"");
+            throw new FormatException($"the format is {format.GetRawText()}, not \"{Format}\"");
         }
 
         string textureFile = String(root, "texture");
@@ -176,9 +177,9 @@ public static class TextureFontStore
             font.symbolsInfoList.Add(info);
         }
 
-        if (root.TryGetProperty("fallbackFontSize", out JsonElement fbs) && fbs.TryGetInt32(out int fallbackSize))
+        if (root.TryGetProperty("fallbackFontSize", out _))
         {
-            font.fallbackFontSize = fallbackSize;
+            font.fallbackFontSize = Int(root, "fallbackFontSize");
         }
 
         Texture2D? texture = store.Load<Texture2D>(texturePath);
@@ -242,14 +243,18 @@ public static class TextureFontStore
     }
 
     private static JsonElement Object(JsonElement e, string name) =>
-        e.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Object ? v : throw new FormatException($"\"{name}\" is missing or not an object");
+        InObject(e, name).TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Object ? v : throw new FormatException($"\"{name}\" is missing or not an object");
 
     private static string String(JsonElement e, string name) =>
-        e.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"\"{name}\" is missing or not a string");
+        InObject(e, name).TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : throw new FormatException($"\"{name}\" is missing or not a string");
 
     private static int Int(JsonElement e, string name) =>
-        e.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw new FormatException($"\"{name}\" is missing or not a whole number");
+        InObject(e, name).TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw new FormatException($"\"{name}\" is missing or not a whole number");
 
     private static float Number(JsonElement e, string name) =>
-        e.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && float.IsFinite(v.GetSingle()) ? v.GetSingle() : throw new FormatException($"\"{name}\" is missing or not a number");
+        InObject(e, name).TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.Number && float.IsFinite(v.GetSingle()) ? v.GetSingle() : throw new FormatException($"\"{name}\" is missing or not a number");
+
+    // A list item or a value where an object belongs is a format fault like any other, not a crash.
+    private static JsonElement InObject(JsonElement e, string name) =>
+        e.ValueKind == JsonValueKind.Object ? e : throw new FormatException($"\"{name}\" is looked for in a {e.ValueKind.ToString().ToLowerInvariant()}, not an object");
 }
