@@ -11,7 +11,6 @@ namespace Pelu.Letters.Effects;
 public sealed class RocketSmokeAttacher : SceneScript
 {
     public const float Wait = 0.8f;
-    public const float FullSmokeHeight = 5f;
 
     public Transform? rocket;
     public Transform? scalingPart;
@@ -19,6 +18,9 @@ public sealed class RocketSmokeAttacher : SceneScript
     public float defaultStartSize = 1f;
     public float currLifetime;
     public float defaultEmissionRate = 1f;
+
+    /// <summary>Height above its start from which the smoke is full; a rocket on the page may set it lower.</summary>
+    public float fullSmokeHeight = 5f;
 
     private ParticleSystem? _smoke;
     private MinMaxFloat _startSize = 1f;
@@ -61,7 +63,7 @@ public sealed class RocketSmokeAttacher : SceneScript
             }
         }
 
-        float k = transform.position.Y - primaryPosition.Y < FullSmokeHeight ? 0.5f : 1f;
+        float k = transform.position.Y - primaryPosition.Y < fullSmokeHeight ? 0.5f : 1f;
         ps.main.startSize = new MinMaxFloat(_startSize.min * k, _startSize.max * k);
         ps.emission.rateOverTime = defaultEmissionRate * k;
     }
