@@ -123,8 +123,9 @@ internal static class BookParts
     public const float EffectLifetime = 2f;
 
     /// <summary>
-    /// The flipper never removes an effect; one whose file carries no timed removal (an older or hand-made
-    /// model) gets one, so no landing leaves an effect behind.
+    /// The flipper never removes an effect, so the effect's template gets a timed removal (unless its file
+    /// already carries one): no landing leaves an effect behind. It is added here rather than in the model so
+    /// that the model loads without the app's scripts.
     /// </summary>
     public static SceneObject? SelfRemoving(SceneObject? effect)
     {

@@ -8,16 +8,13 @@ namespace AssetForge.MainScene;
 /// Scene/AppearanceEffect.glb: the magic that greets a new letter's object as it comes up out of the page. A
 /// column of golden light grows and fades, a ring spreads over the page, and a burst of twinkles rises and
 /// falls. The clip "Appear" plays by itself and leaves everything at zero size when it ends, and the
-/// particles stop after their burst, so the effect is over before it removes itself.
+/// particles stop after their burst, so the effect is over before the book removes it (BookParts.SelfRemoving).
 /// </summary>
 internal static class AppearanceEffect
 {
     public const string RootName = "AppearanceEffect";
     public const string Clip = "Appear";
     public const float Seconds = 1.4f;
-
-    /// <summary>The second burst's longest-lived twinkle is gone by 1.6 s.</summary>
-    public const float Lifetime = 2f;
 
     public static byte[] Build()
     {
@@ -26,12 +23,6 @@ internal static class AppearanceEffect
         GltfKit.Extras(root, new JsonObject
         {
             ["animator"] = new JsonObject { ["clips"] = new JsonArray(Clip), ["defaultClip"] = Clip, ["playAutomatically"] = true },
-            // The flipper never removes an effect: the effect removes itself once its last twinkle has faded.
-            ["scripts"] = new JsonArray(new JsonObject
-            {
-                ["type"] = "SM_destroyThisTimed",
-                ["fields"] = new JsonObject { ["destroyTIme"] = Lifetime },
-            }),
         });
 
         // Alpha-blended rather than added: the pages are nearly white, and light added to white shows nothing.
