@@ -34,7 +34,7 @@ public static class LetterStage
 
         Vector3 at = objectPlace?.localPosition ?? Vector3.Zero;
         stage.transform.localPosition = at;
-        if (DragSpringProvider.instance is null || DragSpringProvider.instance.isDestroyed)
+        if (DragSpringProvider.instance is not { isDestroyed: false } pool || pool.world != world)
         {
             new SceneObject("DragSprings", world).AddComponent<DragSpringProvider>();
         }
