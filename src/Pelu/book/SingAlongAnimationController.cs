@@ -28,7 +28,14 @@ public sealed class SingAlongAnimationController : SceneScript
     private static bool Lithuanian => TranslationInfo.language == TGameLanguage.Lithuanian;
 
     /// <summary>The song's clip state (for the status line), null when the clip is missing.</summary>
-    public AnimationState? songState => Animator?[_singAlongAnimationName];
+    public AnimationState? songState
+    {
+        get
+        {
+            EnsureClipName();
+            return Animator?[_singAlongAnimationName];
+        }
+    }
 
     protected override void Awake()
     {

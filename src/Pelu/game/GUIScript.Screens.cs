@@ -177,6 +177,7 @@ public sealed partial class GUIScript
 
             b.normalTouchOffsets = new GUIEdgeOffsets(-20, -30, -20, -30, true);
             b.tag = i;
+            b.name = "contents_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             b.onClick = OnContentsLetterBtnClick;
             b.hidden = true;
             contensBtns[i] = b;
@@ -283,12 +284,14 @@ public sealed partial class GUIScript
         aboutPrivacy = manager.CreateA2DButton(batch, new Rect(gx + (520 * s2), gy + (600 * s2), 650, 150), ScreensDepth, TransparentFrame, TransparentFrame, false);
         if (aboutSupport is not null)
         {
+            aboutSupport.name = "aboutSupport";
             aboutSupport.onClick = OnSupportClick;
             aboutSupport.hidden = true;
         }
 
         if (aboutPrivacy is not null)
         {
+            aboutPrivacy.name = "aboutPrivacy";
             aboutPrivacy.onClick = OnPrivacyClick;
             aboutPrivacy.hidden = true;
         }
@@ -306,6 +309,7 @@ public sealed partial class GUIScript
             return;
         }
 
+        aboutFB.name = "aboutFB";
         aboutFB.onClick = OnFacebookClick;
         if (AboutScreenFBButton is not null && aboutFB.clientTransform is Transform t)
         {

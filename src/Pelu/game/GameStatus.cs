@@ -81,7 +81,9 @@ public static class GameStatus
             {
                 if (t is GUIButton { hidden: false } b && b.name.Length > 0)
                 {
-                    targets[b.name] = Json(GuiToWindow(world, new Rect(b.screenPositionX, b.screenPositionY, b.width, b.height)));
+                    // A centred button's position is its centre.
+                    float x = b.screenPositionX - (b.originInCenter ? b.width / 2 : 0), y = b.screenPositionY - (b.originInCenter ? b.height / 2 : 0);
+                    targets[b.name] = Json(GuiToWindow(world, new Rect(x, y, b.width, b.height)));
                 }
             }
         }

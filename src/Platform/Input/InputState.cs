@@ -217,6 +217,9 @@ public sealed class InputState
     /// </summary>
     public void Consume() => _consumed = true;
 
+    /// <summary>Takes one key's release of this frame away (a dialog answered by that key's press already used it).</summary>
+    public void ConsumeKeyUp(KeyCode key) => _keysUp[(int)key] = false;
+
     // ---- feeding, by hosts -----------------------------------------------------------------------------
 
     /// <summary>Clears this frame's edges and text; held keys, buttons and the pointer stay.</summary>

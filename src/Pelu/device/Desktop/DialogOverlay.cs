@@ -57,6 +57,7 @@ public sealed class DialogOverlay : SceneScript
     private readonly List<Asset> _owned = [];
 
     private DesktopDialog? _current;
+    private KeyCode? _answerKey;
     private DialogLayout? _layout;
     private int _layoutWidth = -1;
     private int _layoutHeight = -1;
@@ -301,6 +302,17 @@ public sealed class DialogOverlay : SceneScript
         }
 
         World w = world!;
+        if (_answerKey is KeyCode held && _current is null)
+        {
+            // The key that answered the last dialog is let go: its release belongs to that dialog, not to the
+            // screen under it (Escape would go back a screen as well as cancelling).
+            if (w.input.GetKeyUp(held) || !w.input.GetKey(held))
+            {
+                w.input.ConsumeKeyUp(held);
+                _answerKey = null;
+            }
+        }
+
         if (_current is null && !ShowNext())
         {
             return;
@@ -388,10 +400,12 @@ public sealed class DialogOverlay : SceneScript
 
         if (input.GetKeyDown(KeyCode.Return))
         {
+            _answerKey = KeyCode.Return;
             Answer(d, 0);
         }
         else if (input.GetKeyDown(KeyCode.Escape))
         {
+            _answerKey = KeyCode.Escape;
             Cancel(d);
         }
     }

@@ -312,6 +312,46 @@ public sealed class DialogOverlayTests : IDisposable
         Assert.Equal(["held", "up", "any,dialog key"], probe.seen);
     }
 
+    [Theory]
+    [InlineData(KeyCode.Escape)]
+    [InlineData(KeyCode.Return)]
+    public void The_release_of_the_key_that_answered_a_dialog_is_not_heard_under_it(KeyCode key)
+    {
+        ReleaseProbe probe = new SceneObject("probe", _host.world).AddComponent<ReleaseProbe>();
+        var answers = new List<string?>();
+        Popups.ShowKeyboardInput("q", "t", "", answers.Add, false);
+        Shown();
+        _host.KeyDown(key);
+        _host.RunFrames(3);
+        _host.KeyUp(key);
+        _host.RunFrames(2);
+
+        Assert.Single(answers);
+        Assert.Empty(probe.releases);
+
+        // The next press and release are the screen's again.
+        _host.PressKey(key);
+        _host.RunFrames(2);
+        Assert.Equal([key], probe.releases);
+    }
+
+    /// <summary>Records the keys a screen would act on when they are let go (the back key does).</summary>
+    public sealed class ReleaseProbe : SceneScript
+    {
+        public readonly List<KeyCode> releases = [];
+
+        protected override void Update()
+        {
+            foreach (KeyCode k in new[] { KeyCode.Escape, KeyCode.Return })
+            {
+                if (world!.input.GetKeyUp(k))
+                {
+                    releases.Add(k);
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Pointer_notices_do_not_reach_objects_under_the_dialog_even_when_physics_was_there_first()
     {
