@@ -22,5 +22,18 @@ internal static class ObjectCatalog
         ["Xylophone"] = Toys.Xylophone.Build,
         ["Zipper"] = Toys.Zipper.Build,
         ["Rocket"] = Toys.Rocket.Build,
+        ["Lemon"] = Toys.Lemon.Build,
+        ["Pacifier"] = Toys.Pacifier.Build,
+        ["Butterfly"] = Toys.Butterfly.Build,
+        ["Hedgehog"] = Toys.Hedgehog.Build,
+        ["Lamb"] = Toys.Lamb.Build,
+        ["Flamingo"] = Toys.Flamingo.Build,
+        ["Anchor"] = Toys.Anchor.Build,
+        ["Awl"] = Toys.Awl.Build,
+        ["Yoghurt"] = Toys.Yoghurt.Build,
+        ["House"] = Toys.House.Build,
+        ["Dog"] = Toys.Dog.Build,
+        ["Moustache"] = Toys.Moustache.Build,
+        ["Bunny"] = Toys.Bunny.Build,
     };
 }

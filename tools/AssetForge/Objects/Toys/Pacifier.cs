@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace AssetForge.Objects.Toys;
+
+/// <summary>
+/// Čiulptukas: a baby's pacifier standing on its ring: a rounded sky-blue shield with two air holes, a white
+/// button in the middle holding a hanging ring, and the soft teat behind. A tap makes it suck, chup-chup-chup
+/// (the teat pumps and the shield bobs, in time with the three pops of its sound); it can be dragged.
+/// </summary>
+internal static class Pacifier
+{
+    private static readonly Vector4 Shield = Palette.Hex(0x5AB0F5);
+    private static readonly Vector4 Teat = Palette.Hex(0xF8D9A8);
+    private static readonly Vector4 Ring = Palette.Hex(0xF69CC4);
+
+    public static byte[] Build()
+    {
+        var o = new LetterObject("Pacifier", LetterObject.Draggable, lean: 32f, turn: -35f, size: 0.34f);
+        var rig = new ToyRig(o);
+        const float cy = 0.52f;
+
+        // The shield rocks about its bottom, so the pivot of everything is on the ground below it.
+        Part shield = rig.Add("Shield", ToyRig.Top, Vector3.Zero, brush: Shield);
+        shield.Ellipsoid(new Vector3(0, cy, 0), new Vector3(0.5f, 0.34f, 0.08f), null, 32, 16);
+        shield.Brush = Palette.Darker(Shield, 0.55f);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            shield.Ellipsoid(new Vector3(side * 0.3f, cy + 0.02f, -0.07f), new Vector3(0.07f, 0.06f, 0.03f), null, 14, 8);
+        }
+
+        // The button and the teat behind.
+        shield.Brush = Palette.White;
+        shield.Ellipsoid(new Vector3(0, cy, -0.1f), new Vector3(0.16f, 0.16f, 0.09f), null, 20, 12);
+        Part teat = rig.Add("Teat", "Shield", new Vector3(0, cy, 0.06f), brush: Teat);
+        teat.Revolve(Vector3.Zero, [(0f, 0f), (0.13f, 0f), (0.1f, 0.1f), (0.09f, 0.2f), (0.15f, 0.34f), (0.17f, 0.44f), (0.14f, 0.54f), (0.07f, 0.59f), (0f, 0.6f)],
+            DetMath.AxisAngle(Vector3.UnitX, 90), 20);
+
+        // The ring hangs from the button and swings.
+        Part ring = rig.Add("Ring", "Shield", new Vector3(0, cy - 0.02f, -0.17f), brush: Ring);
+        ring.Torus(new Vector3(0, -0.19f, -0.05f), 0.2f, 0.05f, DetMath.AxisAngle(Vector3.UnitX, 80), 32, 12);
+
+        rig.BoxCollider();
+        o.Player();
+        Dragging.Spring(o);
+        o.StandardAppear();
+        o.StandardDisappear();
+
+        rig.Idle(3f, (t, p) =>
+        {
+            p.Turn("Shield", Vector3.UnitZ, 3 * Timing.Wave(t, 1 / 3f));
+            p.Turn("Ring", Vector3.UnitX, 8 * Timing.Wave(t, 1 / 3f, 0.2f));
+            p.Size("Teat", new Vector3(1, 1, 1 + (0.04f * Timing.Wave(t, 2 / 3f))));
+        });
+
+        // Now and then it hops round once.
+        rig.Idle2(1.3f, (t, p) =>
+        {
+            p.Move(ToyRig.Top, new Vector3(0, 0.18f * Timing.Hop(t, 0.1f, 0.7f), 0));
+            p.Turn(ToyRig.Top, Vector3.UnitY, 360 * Timing.Step(t, 0.12f, 0.68f));
+            p.Squash(ToyRig.Top, 1 - (0.1f * Timing.Bump(t, 0.68f, 0.9f)) - (0.08f * Timing.Bump(t, 0f, 0.15f)));
+            p.Turn("Ring", Vector3.UnitX, -40 * Timing.Ring(t, 0.7f, 2.5f, 5f) * Timing.Step(t, 0.7f, 0.75f));
+        });
+
+        // Chup, chup, chup: each pop at 0, 0.26 and 0.52 s is a suck (teat squeezed, shield pulled back) and a
+        // release; the ring swings after.
+        rig.Action(1.2f, (t, p) =>
+        {
+            float suck = 0;
+            for (int i = 0; i < 3; i++)
+            {
+                suck = MathF.Max(suck, Timing.Bump(t, (i * 0.26f) - 0.06f, (i * 0.26f) + 0.14f));
+            }
+
+            p.Size("Teat", new Vector3(1 - (0.2f * suck), 1 - (0.2f * suck), 1 + (0.25f * suck)));
+            p.Turn("Shield", Vector3.UnitX, 9 * suck);
+            p.Move("Shield", new Vector3(0, 0.03f * suck, 0));
+            p.Turn("Ring", Vector3.UnitX, (-30 * Timing.Ring(t, 0.05f, 2.2f, 3f)) * (1 - Timing.Step(t, 0.9f, 1.2f)));
+            p.Squash(ToyRig.Top, 1 + (0.05f * suck));
+        });
+
+        return o.Build();
+    }
+}
