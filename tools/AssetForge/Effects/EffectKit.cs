@@ -116,7 +116,7 @@ internal static class EffectKit
         return splash;
     }
 
-    /// <summary>Soft grey puffs left in the world behind a moving emitter, pointing down. At most 70 particles.</summary>
+    /// <summary>Soft grey puffs left in the world behind a moving emitter, pointing down. At most 80 particles.</summary>
     public static Node Smoke(GltfKit kit, Node parent, string name, Vector3 position, float size = 1f, float parentScale = 1f)
     {
         Material(kit, SmokeMaterial, EffectArt.Puff);
@@ -128,13 +128,13 @@ internal static class EffectKit
             {
                 ["main"] = new JsonObject
                 {
-                    ["duration"] = 1f, ["loop"] = true, ["playOnAwake"] = true, ["maxParticles"] = 70, ["simulationSpace"] = "World",
-                    ["startLifetime"] = Range(1.1f, 1.7f), ["startSpeed"] = Range(0.2f * s, 0.4f * s), ["startSize"] = Range(0.07f * s, 0.12f * s),
+                    ["duration"] = 1f, ["loop"] = true, ["playOnAwake"] = true, ["maxParticles"] = 80, ["simulationSpace"] = "World",
+                    ["startLifetime"] = Range(1.1f, 1.7f), ["startSpeed"] = Range(0.2f * s, 0.4f * s), ["startSize"] = Range(0.09f * s, 0.15f * s),
                     ["startRotation"] = Range(0f, 360f),
-                    ["startColor"] = Colors(Rgba(0.72f, 0.72f, 0.8f, 0.95f), Rgba(0.86f, 0.86f, 0.9f, 0.95f)),
+                    ["startColor"] = Colors(Rgba(0.6f, 0.6f, 0.7f, 1f), Rgba(0.8f, 0.8f, 0.86f, 1f)),
                     ["gravityModifier"] = -0.01f,
                 },
-                ["emission"] = new JsonObject { ["rateOverTime"] = 38f },
+                ["emission"] = new JsonObject { ["rateOverTime"] = 44f },
                 ["shape"] = new JsonObject { ["shapeType"] = "Cone", ["angle"] = 28f, ["radius"] = 0.02f * s },
                 ["colorOverLifetime"] = Fade((0f, 1f, 1f, 1f, 0f), (0.1f, 1f, 1f, 1f, 1f), (0.6f, 1f, 1f, 1f, 0.7f), (1f, 1f, 1f, 1f, 0f)),
                 ["sizeOverLifetime"] = Grow((0f, 0.5f), (1f, 2f)),

@@ -62,6 +62,8 @@ internal static class Rocket
             {
                 ["rocket"] = Extras.NodeRef("../Model/Animated/Ship/Nozzle"),
                 ["scalingPart"] = Extras.NodeRef("../Model/Animated/Ship/Exhaust"),
+                // Full smoke once the rocket is clear of the page, not 5 units up, which it never reaches.
+                ["fullSmokeHeight"] = 0.2f,
             })),
         });
 
