@@ -16,6 +16,7 @@ public class ObjectActionPlayer : SceneScript
     public const string IdleClip = "idle";
     public const string Idle2Clip = "idle2";
     public const string ActionClip = "action";
+    public const string DisappearClip = "disappear";
 
     /// <summary>Layer of the action clip, above the idles so that it plays over them.</summary>
     public const int ActionLayer = 10;
@@ -62,14 +63,23 @@ public class ObjectActionPlayer : SceneScript
     protected override void Update()
     {
         EndActionIfDue(ActionClip, IdleClip);
-        UpdateAdditionalIdle();
+        if (!IsLeaving)
+        {
+            UpdateAdditionalIdle();
+        }
     }
+
+    /// <summary>
+    /// The page turned and the object plays "disappear": bringing an idle back now would fade the
+    /// disappearance out on the same animator and the object would pop up again before it goes.
+    /// </summary>
+    public bool IsLeaving => AnimatorOf(ModelChild)?.IsPlaying(DisappearClip) == true || AnimatorOf(AnimatedChild)?.IsPlaying(DisappearClip) == true;
 
     /// <summary>Starts the object's action if none runs.</summary>
     public virtual void StartAction()
     {
-        // A touch held on an object the page turn removed is no longer its own.
-        if (isPlayingActionAnimation || isDestroyed)
+        // A touch held on an object the page turn removed, or on one leaving, is no longer its own.
+        if (isPlayingActionAnimation || isDestroyed || IsLeaving)
         {
             return;
         }
@@ -153,7 +163,11 @@ public class ObjectActionPlayer : SceneScript
             AnimationState? action = a[actionName];
             if (action is not null && action.time >= action.length - 0.2f)
             {
-                a.CrossFade(idleName, action.length - action.time, PlayMode.StopAll);
+                if (!IsLeaving)
+                {
+                    a.CrossFade(idleName, action.length - action.time, PlayMode.StopAll);
+                }
+
                 currAnimatedObject = null;
                 isPlayingActionAnimation = false;
                 ended = true;

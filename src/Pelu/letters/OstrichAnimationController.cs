@@ -47,8 +47,8 @@ public sealed class OstrichAnimationController : ObjectActionPlayer
 
     public override void StartAction()
     {
-        // A touch held on an object the page turn removed is no longer its own.
-        if (isPlayingActionAnimation || isDestroyed)
+        // A touch held on an object the page turn removed, or on one leaving, is no longer its own.
+        if (isPlayingActionAnimation || isDestroyed || IsLeaving)
         {
             return;
         }

@@ -133,6 +133,27 @@ public sealed class ActionPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_leaving_object_brings_back_no_idle_and_starts_no_action_over_its_disappearance()
+    {
+        SceneObject letter = _f.Letter<ObjectActionPlayer>("Cat", ["idle:1", "idle2:0.5", "action:1", "disappear:1:ClampForever"]);
+        var p = letter.GetComponent<ObjectActionPlayer>()!;
+        ClipAnimator a = LetterFixture.AnimatorOf(letter, "Model/Animated");
+        _f.host.RunSeconds(0.5f);
+        // As the flipper does at 30 % of the turn; the second idle is due at once.
+        a.CrossFade("disappear", 0.2f);
+        p.additionalIdleTimer = p.additionalIdleDelay;
+        _f.host.RunSeconds(0.6f);
+        p.StartAction();
+        _f.host.Step();
+
+        Assert.True(a.IsPlaying("disappear"));
+        Assert.Equal(1f, a["disappear"]!.weight, 3);
+        Assert.False(a.IsPlaying("idle") || a.IsPlaying("idle2") || a.IsPlaying("action"));
+        Assert.False(p.isPlayingActionAnimation);
+        Assert.Empty(_f.OneShots());
+    }
+
+    [Fact]
     public void Xylophone_bars_are_silent_until_the_intro_is_over_and_then_play_their_own_notes()
     {
         SceneObject bar1 = _f.Letter<XylophoneController>("Xylo1", []);
