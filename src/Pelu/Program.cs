@@ -28,6 +28,7 @@ public static class Program
         var audioOut = new Option<string?>("--audio-out") { Description = "Also write everything played to this WAV file.", HelpName = "PATH.wav" };
         var language = new Option<string>("--language") { Description = "The book's language for this run: en (English) or lt (Lithuanian).", HelpName = "en|lt", DefaultValueFactory = _ => "en" };
         language.AcceptOnlyFromAmong("en", "lt");
+        var reducedEffects = new Option<bool>("--reduced-effects") { Description = "Emit half the particles of every effect, for a slow machine." };
         // A scene may take an argument: --scene object Ostrich.
         var scene = new Option<string[]>("--scene")
         {
@@ -83,12 +84,13 @@ public static class Program
 
         var root = new RootCommand("Pelu: an interactive 3D alphabet book for young children.")
         {
-            script, fixedDt, headless, window, prefs, audioOut, language, scene,
+            script, fixedDt, headless, window, prefs, audioOut, language, scene, reducedEffects,
         };
         int exit = ProgramDriver.ExitOk;
         root.SetAction(result =>
         {
             TryParseSize(result.GetValue(window) ?? "", out int w, out int h);
+            Platform.Rendering.ParticleSystem.emissionShare = result.GetValue(reducedEffects) ? 0.5f : 1f;
             var options = new DriverOptions
             {
                 scriptPath = result.GetValue(script),

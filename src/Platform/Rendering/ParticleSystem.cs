@@ -36,6 +36,18 @@ public sealed class ParticleSystem : Component
     /// <summary>The acceleration <see cref="MainModule.gravityModifier"/> scales.</summary>
     public static Vector3 gravity = new(0, -9.81f, 0);
 
+    /// <summary>
+    /// Share of the authored emission (rates and bursts) every system emits, 0..1: below 1 the effects are
+    /// lighter for a slow machine. A burst that emits anything keeps at least one particle.
+    /// </summary>
+    public static float emissionShare
+    {
+        get => _emissionShare;
+        set => _emissionShare = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    private static float _emissionShare = 1f;
+
     private const float MinDuration = 0.01f;
 
     [SerializeField]
@@ -355,7 +367,7 @@ public sealed class ParticleSystem : Component
             return;
         }
 
-        _emitAccumulator += MathF.Max(0f, _emission.rateOverTime) * (b - a);
+        _emitAccumulator += MathF.Max(0f, _emission.rateOverTime) * _emissionShare * (b - a);
         // A hair of slack so that a rate times a step that should be whole is not lost to rounding.
         int n = (int)(_emitAccumulator + 1e-4f);
         if (n > 0)
@@ -379,6 +391,11 @@ public sealed class ParticleSystem : Component
                 if (at >= a)
                 {
                     int count = burst.minCount >= burst.maxCount ? burst.minCount : world!.random.Range(burst.minCount, burst.maxCount + 1);
+                    if (count > 0 && _emissionShare < 1f)
+                    {
+                        count = Math.Max(1, (int)MathF.Round(count * _emissionShare));
+                    }
+
                     EmitCount(count, in m, local);
                 }
 

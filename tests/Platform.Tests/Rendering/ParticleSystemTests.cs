@@ -438,6 +438,33 @@ public sealed class ParticleSystemTests
         Assert.Equal(width, (mesh.vertices[3] - mesh.vertices[0]).Length(), 4);
     }
 
+    [Theory]
+    [InlineData(1f, 40, 20, 1)]
+    [InlineData(0.5f, 20, 10, 1)]
+    [InlineData(0.01f, 0, 1, 1)]
+    public void The_emission_share_thins_rates_and_bursts_but_keeps_a_burst_of_one(float share, int fromRate, int fromBurst, int fromSingle)
+    {
+        try
+        {
+            ParticleSystem.emissionShare = share;
+            (HeadlessHost host, ParticleSystem rate) = Make(configure: p => p.emission.rateOverTime = 40f);
+            host.RunFrames(10);
+            Assert.Equal(fromRate, rate.particleCount);
+
+            (host, ParticleSystem bursts) = Make(configure: p => p.emission.SetBursts([new Burst(0f, 20)]));
+            host.Step();
+            Assert.Equal(fromBurst, bursts.particleCount);
+
+            (host, ParticleSystem single) = Make(configure: p => p.emission.SetBursts([new Burst(0f, 1)]));
+            host.Step();
+            Assert.Equal(fromSingle, single.particleCount);
+        }
+        finally
+        {
+            ParticleSystem.emissionShare = 1f;
+        }
+    }
+
     [Fact]
     public void An_empty_system_draws_nothing()
     {
