@@ -155,6 +155,33 @@ public sealed class LetterObjectAssetTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Balloons_float_apart_upright_inside_their_room_and_a_drag_cannot_take_one_out()
+    {
+        SceneObject letter = _f.world.Instantiate(Load("Balloons"), BookScene.ObjectPlace, Quaternion.Identity);
+        Run(4f);
+        List<SceneObject> balloons = Tagged(letter);
+        Assert.Equal(AssetForge.Objects.Toys.Balloons.Count, balloons.Count);
+        Vector3 place = BookScene.ObjectPlace + AssetForge.Objects.LetterObject.DefaultBase + new Vector3(0, 0, 0.07f);
+        foreach (SceneObject b in balloons)
+        {
+            Vector3 p = b.transform.position - place;
+            Assert.InRange(p.X, AssetForge.Objects.Toys.Balloons.RoomMin.X, AssetForge.Objects.Toys.Balloons.RoomMax.X);
+            Assert.InRange(p.Y, 0.1f, AssetForge.Objects.Toys.Balloons.RoomMax.Y);
+            Assert.InRange(p.Z, AssetForge.Objects.Toys.Balloons.RoomMin.Z, AssetForge.Objects.Toys.Balloons.RoomMax.Z);
+            Assert.True(Vector3.Dot(b.transform.up, Vector3.UnitY) > 0.95f, $"{b.name} is tilted: up {b.transform.up}");
+            Assert.All(balloons.Where(o => o != b), o => Assert.True(Vector3.Distance(o.transform.position, b.transform.position) > 0.1f, $"{b.name} and {o.name} sit in one another"));
+        }
+
+        // Thrown hard sideways, a balloon stays in the room.
+        Rigidbody body = balloons[0].GetComponent<Rigidbody>()!;
+        body.velocity = new Vector3(-8, 3, 5);
+        Run(1.5f);
+        Vector3 q = balloons[0].transform.position - place;
+        Assert.InRange(q.X, AssetForge.Objects.Toys.Balloons.RoomMin.X - 0.02f, AssetForge.Objects.Toys.Balloons.RoomMax.X + 0.02f);
+        Assert.InRange(q.Z, AssetForge.Objects.Toys.Balloons.RoomMin.Z - 0.02f, AssetForge.Objects.Toys.Balloons.RoomMax.Z + 0.02f);
+    }
+
     private SceneObject Load(string name)
     {
         string file = Path.Combine(_folder, "Objects", name + ".glb");

@@ -35,5 +35,6 @@ internal static class ObjectCatalog
         ["Dog"] = Toys.Dog.Build,
         ["Moustache"] = Toys.Moustache.Build,
         ["Bunny"] = Toys.Bunny.Build,
+        ["Balloons"] = Toys.Balloons.Build,
     };
 }
