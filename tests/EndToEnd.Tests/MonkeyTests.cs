@@ -87,6 +87,29 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         Assert.Empty(errors);
     }
 
+    [Theory]
+    [InlineData(0, "", "status {\"frame\":3,\"time\":0.1}\nstatus {\"frame\":9,\"time\":0.3}", null)]
+    [InlineData(0, "warning: a texture is missing", "status {\"frame\":3,\"time\":0.1}", null)]
+    [InlineData(0, "error: Book (PageFlipper) failed in update: System.NullReferenceException", "status {\"frame\":3,\"time\":0.1}", "errors")]
+    [InlineData(134, "Unhandled exception. System.InvalidOperationException: boom\n   at Pelu.X()", "", "exit 134")]
+    [InlineData(0, "", "status {\"frame\":3,\"time\":0.1", "not well-formed")]
+    [InlineData(0, "", "status", "without its JSON object")]
+    [InlineData(0, "", "status {\"frame\":9,\"time\":0.3}\nstatus {\"frame\":3,\"time\":0.4}", "backwards")]
+    [InlineData(0, "", "status {\"frame\":3,\"time\":0.1,\"book\":\"error: nope\"}", "failed: error: nope")]
+    public void The_judge_passes_clean_runs_and_names_what_is_wrong_with_the_others(int exitCode, string stderr, string stdout, string? problem)
+    {
+        string? verdict = Judge(new RunResult(exitCode, stdout + "\n", stderr + "\n"), 2, out _);
+
+        if (problem is null)
+        {
+            Assert.Null(verdict);
+        }
+        else
+        {
+            Assert.Contains(problem, verdict, StringComparison.Ordinal);
+        }
+    }
+
     private static int? SeedFromEnvironment() =>
         int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : null;
 
@@ -178,7 +201,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         return null;
     }
 
-    private static string? Judge(RunResult run, int statusCount, out int statusLines)
+    internal static string? Judge(RunResult run, int statusCount, out int statusLines)
     {
         statusLines = 0;
         string[] errors = [.. run.stderr.Split('\n').Where(l => l.StartsWith("error:", StringComparison.Ordinal)

@@ -161,6 +161,23 @@ public sealed class ScriptTests
         Assert.DoesNotContain("Unhandled exception", err, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_mix_that_cannot_be_written_in_full_fails_the_run()
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "frames 30", "status", "quit");
+        string wav = Path.Combine(dir, "mix.wav");
+        File.CreateSymbolicLink(wav, "/dev/full");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+
+        int code = Pelu.Program.Run(["--headless", "--script", script, "--audio-out", wav], stdout, stderr);
+
+        Assert.Equal(1, code);
+        Assert.Single(stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("status ", StringComparison.Ordinal));
+        Assert.Contains($"pelu: the mix could not be written in full to '{wav}'", stderr.ToString(), StringComparison.Ordinal);
+    }
+
     private sealed class FullDisk : TextWriter
     {
         public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;

@@ -187,6 +187,13 @@ internal static class ProgramDriver
             return 128 + signal;
         }
 
+        if (world.audio.captureFailed)
+        {
+            // The WAV the caller asked for is cut short: that run did not do its job.
+            stderr.WriteLine($"pelu: the mix could not be written in full to '{ScriptText.Excerpt(options.audioOutPath ?? "", ScriptText.MaxPath)}'");
+            return ExitFailure;
+        }
+
         return runner?.exitCode ?? ExitOk;
     }
 

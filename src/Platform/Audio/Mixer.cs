@@ -73,6 +73,9 @@ public sealed class Mixer : IDisposable
     /// <summary>Absolute path of the capture file, or null when not capturing.</summary>
     public string? capturePath => _capture?.path;
 
+    /// <summary>True once the capture started last failed to write or to finish: its file is incomplete.</summary>
+    public bool captureFailed { get; private set; }
+
     /// <summary>A new source already added to this mixer.</summary>
     public SoundSource CreateSource()
     {
@@ -184,6 +187,7 @@ public sealed class Mixer : IDisposable
             }
 
             _capture = new WavFileWriter(path, sampleRate, 2);
+            captureFailed = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -213,6 +217,7 @@ public sealed class Mixer : IDisposable
         catch (Exception e)
         {
             Log.Warning($"audio: capture '{capture.path}' could not be finished: {e.Message}");
+            captureFailed = true;
         }
     }
 
@@ -254,6 +259,7 @@ public sealed class Mixer : IDisposable
         {
             Log.Warning($"audio: capture '{capture.path}' failed and was closed: {e.Message}");
             _capture = null;
+            captureFailed = true;
             try
             {
                 capture.Dispose();
