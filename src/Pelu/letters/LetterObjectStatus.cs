@@ -103,6 +103,7 @@ public static class LetterObjectStatus
                 d["tabX"] = z.zipperDragCollider is { isDestroyed: false } tab ? MathF.Round(tab.transform.localPosition.X, 2) : null;
                 d["sound"] = z.isPlayingAudio;
                 d["speed"] = MathF.Round(z.movementAverage, 1);
+                d["pitch"] = AudioPlayer.instance?.sfxPlayer is { } sfx ? MathF.Round(sfx.pitch, 3) : null;
                 break;
         }
 
