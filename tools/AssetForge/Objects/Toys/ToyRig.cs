@@ -98,17 +98,28 @@ internal sealed class ToyRig
         }
     }
 
-    /// <summary>A box collider on the root round the whole toy at rest, a little larger than its bounds.</summary>
+    /// <summary>
+    /// A box collider on the root round the whole toy at rest: the bounds of its vertices in the root's space
+    /// (after the lean), <paramref name="margin"/> toy units larger, but never reaching below the page, so a
+    /// rigid body is not pushed up off the page by the floor under it.
+    /// </summary>
     public void BoxCollider(float margin = 0.04f)
     {
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (Vector3 v in RestVertices())
         {
-            min = Vector3.Min(min, v);
-            max = Vector3.Max(max, v);
+            Vector3 p = _o.ToRoot(v);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
         }
 
-        _o.BoxCollider((min + max) / 2, max - min + new Vector3(2 * margin));
+        Vector3 pad = new(margin * _o.Size);
+        min = Vector3.Max(min - pad, new Vector3(float.MinValue, 0, float.MinValue));
+        max += pad;
+        GltfKit.Extras(_o.Root, new System.Text.Json.Nodes.JsonObject
+        {
+            ["colliders"] = new System.Text.Json.Nodes.JsonArray(Extras.BoxCollider((min + max) / 2, max - min)),
+        });
     }
 
     internal sealed class Piece(string name, Piece? parent, Vector3 position, Quaternion rotation)
