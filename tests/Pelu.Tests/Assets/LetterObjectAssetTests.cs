@@ -184,6 +184,17 @@ public sealed class LetterObjectAssetTests : IDisposable
 
     private SceneObject Load(string name)
     {
+        // The effect templates objects refer to, as the asset folder has them beside the objects.
+        foreach ((string path, Func<byte[]> make) in AssetForge.Effects.EffectTemplates.Products)
+        {
+            string effect = Path.Combine(_folder, path);
+            if (!File.Exists(effect))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(effect)!);
+                File.WriteAllBytes(effect, make());
+            }
+        }
+
         string file = Path.Combine(_folder, "Objects", name + ".glb");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, ObjectCatalog.Builders[name]());

@@ -10,6 +10,7 @@ internal static class ObjectCatalog
     {
         ["Apple"] = Toys.Apple.Build,
         ["IceCream"] = Toys.IceCream.Build,
+        ["Unicorn"] = Toys.Unicorn.Build,
         ["Candles"] = Toys.Candles.Build,
         ["Whale"] = Toys.Whale.Build,
         ["Duck"] = Toys.Duck.Build,
