@@ -294,7 +294,14 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             }
             else if (roll < 78)
             {
-                Line(sb, "key " + Keys[r.Next(Keys.Length)]);
+                // Escape on the game's menu quits; a quarter of its share keeps the runs long enough to go deep.
+                string key = Keys[r.Next(Keys.Length)];
+                if (key == "Escape" && r.Next(4) != 0)
+                {
+                    key = Keys[r.Next(Keys.Length)];
+                }
+
+                Line(sb, "key " + key);
             }
             else if (roll < 88)
             {
