@@ -37,5 +37,15 @@ internal static class ObjectCatalog
         ["Moustache"] = Toys.Moustache.Build,
         ["Bunny"] = Toys.Bunny.Build,
         ["Balloons"] = Toys.Balloons.Build,
+        ["Kite"] = Toys.Kite.Build,
+        ["Ladybug"] = Toys.Ladybug.Build,
+        ["Moon"] = Toys.Moon.Build,
+        ["Nest"] = Toys.Nest.Build,
+        ["Penguin"] = Toys.Penguin.Build,
+        ["Queen"] = Toys.Queen.Build,
+        ["Snail"] = Toys.Snail.Build,
+        ["Train"] = Toys.Train.Build,
+        ["Volcano"] = Toys.Volcano.Build,
+        ["YoYo"] = Toys.YoYo.Build,
     };
 }
