@@ -74,6 +74,23 @@ public sealed class LetterObjectAssetTests : IDisposable
         }
     }
 
+    /// <summary>A toy tagged for dragging that the finger could not move would only ever play its action.</summary>
+    [Theory]
+    [MemberData(nameof(Built))]
+    public void A_draggable_object_carries_a_drag_that_can_move_it(string name)
+    {
+        foreach (SceneObject o in Tagged(Load(name)).Where(o => o.tag == "DraggableObject"))
+        {
+            BaseDragObject? drag = o.GetComponent<BaseDragObject>();
+            Assert.True(drag is not null, $"{o.name} is tagged for dragging but has no drag behaviour");
+            if (drag is DragRigidBody)
+            {
+                Rigidbody? body = o.GetComponent<Rigidbody>();
+                Assert.True(body is { isKinematic: false }, $"{o.name}: a spring drag needs a rigid body that is not kinematic");
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Built))]
     public void The_object_has_its_clips_with_sensible_lengths_and_rises_then_idles(string name)

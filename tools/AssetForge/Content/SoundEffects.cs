@@ -465,18 +465,18 @@ internal static class SoundEffects
 
     private static Sound Volcano()
     {
-        // A rumble, a friendly boom, then bubbling lava.
-        Sound s = NoiseGen.Brown(R, 1.0, 241, t => Math.Min(1, t / 0.7));
+        // A rumble, a friendly boom at 1 s (when the volcano's lava fountain bursts), then bubbling lava.
+        Sound s = NoiseGen.Brown(R, 1.25, 241, t => Math.Min(1, t / 0.9));
         Biquad.LowPass(R, 250).Apply(s);
         s.Gain(0.6);
         Sound boom = Tone(R, 0.6, Glide(110, 40, 0.4), Strike(0.005, 0.2));
         Sound blast = NoiseGen.White(R, 0.5, 242, Strike(0.005, 0.12));
         Biquad.LowPass(R, 1200).Apply(blast);
-        s.Mix(boom, 0.75).Mix(blast, 0.75, 0.5);
+        s.Mix(boom, 0.98).Mix(blast, 0.98, 0.5);
         for (int i = 0; i < 4; i++)
         {
             Sound blorp = Tone(R, 0.12, Glide(140 + 30 * i, 420 + 60 * i, 0.1), Bump(0.12));
-            s.Mix(blorp, 1.3 + i * 0.16 + (i % 2) * 0.03, 0.6);
+            s.Mix(blorp, 1.5 + i * 0.16 + (i % 2) * 0.03, 0.6);
         }
 
         return s;

@@ -66,6 +66,7 @@ internal static class Egg
 
         o.SphereCollider(new Vector3(0, Centre, 0), 0.5f);
         o.Player();
+        Dragging.Spring(o);
         o.StandardAppear();
         o.StandardDisappear();
 

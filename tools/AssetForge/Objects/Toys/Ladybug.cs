@@ -57,8 +57,8 @@ internal static class Ladybug
             var c = new Vector3(0, 0, 0.32f);
             shell.Sheet(Shapes.Grid(20, 12, (s, t) =>
             {
-                // s from the front midline round the side to the back midline; t from the rim to the top.
-                float lon = side > 0 ? s * 0.5f : 1 - (s * 0.5f);
+                // s round one side between the midline's ends, always the same way round; t from the rim to the top.
+                float lon = side > 0 ? s * 0.5f : 0.5f + (s * 0.5f);
                 Vector3 d = Shapes.Direction(lon, 0.5f + (0.5f * t));
                 return c + (d * new Vector3(0.43f, 0.27f, 0.46f)) + new Vector3(0.012f * side, 0, 0);
             }), false);

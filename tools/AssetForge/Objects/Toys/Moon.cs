@@ -27,7 +27,7 @@ internal static class Moon
 
         moon.Tube(path, f => 0.02f + (0.2f * MathF.Sqrt(DetMath.Sinf(DetMath.Pi * f))), 18, roundEnds: true);
         // The sleepy face on the thick middle: a closed eye, a smile, a rosy cheek.
-        var face = new Vector3(-0.3f, 0.02f, -0.17f);
+        var face = new Vector3(-0.33f, 0.0f, -0.215f);
         moon.Line(face + new Vector3(-0.07f, 0.1f, 0), face + new Vector3(0, 0.07f, -0.01f), face + new Vector3(0.07f, 0.1f, 0), 0.013f);
         moon.Line(face + new Vector3(-0.06f, -0.07f, 0), face + new Vector3(0, -0.11f, -0.01f), face + new Vector3(0.06f, -0.07f, 0), 0.013f);
         moon.Cheek(face + new Vector3(0.07f, -0.01f, 0.01f), new Vector3(0.2f, 0, -1), 0.04f);

@@ -54,7 +54,7 @@ internal static class Volcano
 
         rig.Realize();
         Node crater = rig["Mountain"].Node!;
-        Node fountain = Effects.EffectKit.Splash(o.Kit, crater, "LavaFountain", new Vector3(0, 0.8f, 0), size: 1f);
+        Node fountain = Effects.EffectKit.Splash(o.Kit, crater, "LavaFountain", new Vector3(0, 0.8f, 0), size: 2.5f);
         Recolour(fountain, Effects.Fx.Colors(new JsonArray(1f, 0.45f, 0.1f, 1f), new JsonArray(1f, 0.85f, 0.25f, 1f)));
         Recolour(fountain.VisualChildren.First(), new JsonArray(0.66f, 0.62f, 0.58f, 0.7f));
         // The fountain plays at 1 s into the action, with the boom.
@@ -81,18 +81,18 @@ internal static class Volcano
             p.Turn("Mountain", Vector3.UnitZ, 3 * shake * Timing.Wave(t, 11));
             p.Squash("Mountain", 1 + (0.08f * Timing.Bump(t, 0.6f, 1.0f)) - (0.1f * Timing.Bump(t, 1.0f, 1.25f)) + (0.04f * Timing.Bump(t, 1.25f, 1.6f)));
             p.Size("Eyes", new Vector3(1, 1 + (0.4f * Timing.Bump(t, 0.9f, 1.8f)), 1));
-            HideBlobs(p);
             Vector3[] aims = [new Vector3(-0.45f, 0.6f, -0.1f), new Vector3(0.05f, 0.85f, 0), new Vector3(0.45f, 0.55f, -0.1f)];
             for (int k = 0; k < Blobs; k++)
             {
                 float u = Math.Clamp((t - 1.0f - (0.06f * k)) / 0.9f, 0, 1);
                 if (u <= 0 || u >= 1)
                 {
+                    p.Size("Blob" + k, 0.001f);
                     continue;
                 }
 
                 // Up and out on an arc, falling back to the slope.
-                p.Size("Blob" + k, 1 - DetMath.Smooth((u - 0.75f) / 0.25f));
+                p.Size("Blob" + k, MathF.Max(0.001f, 1 - DetMath.Smooth((u - 0.75f) / 0.25f)));
                 p.Move("Blob" + k, new Vector3(aims[k].X * u, (aims[k].Y * 4 * u * (1 - u)) - (0.35f * u * u), aims[k].Z * u));
             }
         });

@@ -30,7 +30,7 @@ internal static class YoYo
             // Two chubby discs with a groove between them.
             spin.Brush = z < 0 ? Palette.TomatoLight : Palette.SkyLight;
             spin.Revolve(new Vector3(0, 0, 0.035f * z), [(0f, 0f), (0.14f, 0.005f), (0.2f, 0.03f), (0.22f, 0.07f), (0.2f, 0.11f), (0.12f, 0.13f), (0f, 0.13f)],
-                Keys.Turn(Vector3.UnitX, -90 * z), 32);
+                Keys.Turn(Vector3.UnitX, 90 * z), 32);
             spin.Brush = Palette.White;
             spin.Torus(new Vector3(0, 0, 0.165f * z), 0.13f, 0.02f, Keys.Turn(Vector3.UnitX, 90), 28, 6);
         }
