@@ -129,6 +129,42 @@ public sealed class ScriptTests
         Assert.Contains(reason, stderr.ToString(), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_screenshot_into_a_directory_or_a_pipe_is_refused_before_anything_runs(bool fifo)
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string target = Path.Combine(dir, "shot.png");
+        if (fifo)
+        {
+            Fixtures.MakeFifo(target);
+        }
+        else
+        {
+            Directory.CreateDirectory(target);
+        }
+
+        string script = PeluProcess.WriteScript(dir, "status", "screenshot shot.png", "quit");
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        string before = Directory.GetCurrentDirectory();
+        Directory.SetCurrentDirectory(dir);
+        int code;
+        try
+        {
+            code = Pelu.Program.Run(["--headless", "--script", script], stdout, stderr);
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(before);
+        }
+
+        Assert.Equal(2, code);
+        Assert.Empty(stdout.ToString());
+        Assert.Contains($"{script}:2: screenshot PATH '{target}' is not a regular file", stderr.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_failing_standard_output_ends_the_run_with_1_and_a_message()
     {

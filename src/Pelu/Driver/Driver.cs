@@ -86,13 +86,27 @@ internal static class ProgramDriver
                 return ExitUsage;
             }
 
-            // Screenshot paths are the user's, relative to where the program was started.
+            // Screenshot paths are the user's, relative to where the program was started. A picture never goes
+            // into a directory, a pipe (the write would wait for a reader forever) or a device.
+            bool badPath = false;
             for (int i = 0; i < commands.Count; i++)
             {
                 if (commands[i].op == ScriptOp.Screenshot)
                 {
-                    commands[i] = commands[i] with { text = Path.GetFullPath(commands[i].text, startDirectory) };
+                    string full = Path.GetFullPath(commands[i].text, startDirectory);
+                    commands[i] = commands[i] with { text = full };
+                    if (Platform.FileType.Of(full) is Platform.FileKind.Directory or Platform.FileKind.Special)
+                    {
+                        stderr.WriteLine($"{scriptName}:{commands[i].line}: screenshot PATH '{ScriptText.Excerpt(commands[i].text, ScriptText.MaxPath)}' is not a regular file");
+                        badPath = true;
+                    }
                 }
+            }
+
+            if (badPath)
+            {
+                stderr.WriteLine("pelu: the script has errors; nothing was run");
+                return ExitUsage;
             }
         }
 

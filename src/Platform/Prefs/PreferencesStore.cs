@@ -163,6 +163,7 @@ public sealed class PreferencesStore
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             using (FileStream stream = CreateTemp(target, out tempPath))
             {
+                KeepMode(target, stream);
                 SaveStepHook?.Invoke(SaveStep.TempCreated);
                 stream.Write(json);
                 SaveStepHook?.Invoke(SaveStep.TempWritten);
@@ -211,6 +212,15 @@ public sealed class PreferencesStore
                 tempPath = null!;
                 throw;
             }
+        }
+    }
+
+    // The new file keeps the old one's permissions (a user who made it private keeps it private).
+    private static void KeepMode(string target, FileStream stream)
+    {
+        if (!OperatingSystem.IsWindows() && File.Exists(target))
+        {
+            File.SetUnixFileMode(stream.SafeFileHandle, File.GetUnixFileMode(target));
         }
     }
 

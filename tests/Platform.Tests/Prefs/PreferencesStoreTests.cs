@@ -483,6 +483,23 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_save_keeps_the_permissions_the_user_gave_the_file()
+    {
+        var store = new PreferencesStore(PrefsPath);
+        store.SetInt("a", 1);
+        Assert.True(store.Save());
+        const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        File.SetUnixFileMode(PrefsPath, Private);
+
+        store.SetInt("a", 2);
+        Assert.True(store.Save());
+
+        Assert.Equal(Private, File.GetUnixFileMode(PrefsPath));
+        Assert.Equal(2, new PreferencesStore(PrefsPath).GetInt("a"));
+    }
+
     private static void MakeFifo(string path)
     {
         using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
