@@ -11,7 +11,7 @@ namespace Pelu.Previews;
 /// <summary>
 /// <c>--scene effects</c>: the book, as <c>--scene book</c> opens it, with keys that set the effect templates off on
 /// the letter's place: 1 sparkle explosion, 2 magic burst, 3 magic cone, 4 twinkle, 5 trail, 6 flame, 7 splash,
-/// 8 smoke. Status field <c>effects</c> lists the effects alive, each with its particles.
+/// 8 smoke, 9 rainbow. Status field <c>effects</c> lists the effects alive, each with its particles.
 /// </summary>
 public static class EffectsPreviewScene
 {
@@ -21,7 +21,7 @@ public static class EffectsPreviewScene
     public static readonly string[] Templates =
     [
         "Effects/SparkleExplosion", "Effects/MagicBurst", "Effects/MagicCone", "Effects/Twinkle",
-        "Effects/Trail", "Effects/Flame", "Effects/Splash", "Effects/Smoke",
+        "Effects/Trail", "Effects/Flame", "Effects/Splash", "Effects/Smoke", "Effects/Rainbow",
     ];
 
     internal static void Register()

@@ -32,10 +32,9 @@ public sealed class EffectScriptExtrasTests : IDisposable
         var kit = new GltfKit("Specials");
         Node root = kit.Scene.CreateNode("Specials");
         Node unicorn = GltfKit.Child(root, "Unicorn", Vector3.Zero);
-        Node rainbow = GltfKit.Child(unicorn, "Rainbow", Vector3.Zero);
+        Node rainbow = EffectKit.Rainbow(kit, unicorn, "Rainbow", new Vector3(0, 0.5f, 0));
         var quad = new Part();
         quad.Quad(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 0.5f, 0.5f, UvRect.Full);
-        rainbow.Mesh = kit.Mesh("Rainbow", (quad, kit.Material("Rainbow", Look.UnlitBlend)));
         GltfKit.Child(unicorn, "Horn", new Vector3(0, 1, 0));
         GltfKit.Extras(unicorn, new JsonObject
         {
@@ -122,6 +121,9 @@ public sealed class EffectScriptExtrasTests : IDisposable
         Assert.Same(t.Find("Unicorn/Rainbow")!.sceneObject, unicorn.rainbow);
         Assert.Same(t.Find("Unicorn/Horn")!.sceneObject, unicorn.explosionPlace);
         Assert.Equal("SparkleExplosion", unicorn.sparkleExplosion!.name);
+        MeshRenderer arch = unicorn.rainbow!.GetComponent<MeshRenderer>()!;
+        Assert.True(arch.sharedMaterial!.isTransparent);
+        Assert.Equal(6, arch.GetComponent<MeshFilter>()!.sharedMesh!.colors.Distinct().Count());
         var changer = t.Find("Balloon")!.GetComponent<BaloonColorChanger>()!;
         Assert.Equal([new Color(0xF0 / 255f, 0x48 / 255f, 0x3C / 255f), new Color(0x3F / 255f, 0xA7 / 255f, 0xF0 / 255f)], changer.availableColors!);
         Assert.Same(t.Find("Balloon/Skin")!.GetComponent<MeshRenderer>(), changer.meshRenderer);
@@ -140,7 +142,9 @@ public sealed class EffectScriptExtrasTests : IDisposable
 
         // The unicorn's action bursts sparkles at its horn; the copy is its own, the template untouched.
         t.Find("Unicorn")!.GetComponent<Platform.Animation.ClipAnimator>()!.Play("action");
-        host.RunSeconds(1.4f);
+        host.RunSeconds(0.5f);
+        Assert.Equal(1f, arch.sharedMaterial!.color.a);
+        host.RunSeconds(0.9f);
         Assert.Contains(host.world.rootObjects, r => r.name.StartsWith("SparkleExplosion", StringComparison.Ordinal) && !r.isDestroyed);
     }
 }

@@ -144,6 +144,35 @@ internal static class EffectKit
         return smoke;
     }
 
+    public const string RainbowMaterial = "FxRainbow";
+
+    /// <summary>
+    /// A rainbow arch facing the reader (−z): six bands from red outside to violet inside, standing on
+    /// <paramref name="centre"/> with its outer radius <paramref name="radius"/> in the parent's units. Its
+    /// material is unlit and alpha-blended, white, so that <c>UnicornRainbowController</c> fades it through the
+    /// material's colour; the bands are vertex colours.
+    /// </summary>
+    public static Node Rainbow(GltfKit kit, Node parent, string name, Vector3 centre, float radius = 0.6f, float width = 0.24f)
+    {
+        SharpGLTF.Schema2.Material m = FindMaterial(kit, RainbowMaterial) ?? kit.Material(RainbowMaterial, Look.UnlitBlend, doubleSided: true);
+        Vector4[] bands = [Palette.Tomato, Palette.Orange, Palette.Yellow, Palette.LeafLight, Palette.SkyLight, Palette.Violet];
+        var arch = new Part();
+        float band = width / bands.Length;
+        for (int i = 0; i < bands.Length; i++)
+        {
+            arch.Brush = bands[i];
+            float outer = radius - (i * band);
+            arch.ArcBand(Vector2.Zero, outer, outer - band, 0, DetMath.Pi, 40, -0.005f, 0.005f, UvRect.Full, UvRect.Full);
+        }
+
+        Node node = GltfKit.Child(parent, name, centre);
+        node.Mesh = kit.Mesh(name, (arch, m));
+        return node;
+    }
+
+    private static SharpGLTF.Schema2.Material? FindMaterial(GltfKit kit, string name) =>
+        kit.Model.LogicalMaterials.FirstOrDefault(m => m.Name == name);
+
     /// <summary>The kit's material of that name, made on first use, so several flames share one.</summary>
     internal static SharpGLTF.Schema2.Material Material(GltfKit kit, string name, Func<byte[]> png, bool additive = false)
     {

@@ -7,7 +7,7 @@ namespace AssetForge.Effects;
 
 /// <summary>
 /// The effect templates of Effects/: the unicorn's sparkle explosion, the magic burst and the cones, twinkles
-/// and trails it scatters, and stand-alone copies of the flame, splash and smoke that other models carry inside.
+/// and trails it scatters, and stand-alone copies of the flame, splash, smoke and rainbow that other models carry inside.
 /// Every template is light: its particle systems hold at most a few dozen particles each.
 /// </summary>
 public static class EffectTemplates
@@ -24,6 +24,7 @@ public static class EffectTemplates
         (Folder + "Flame.glb", () => Single("Flame", (kit, root) => EffectKit.Flame(kit, root, "Flame", Vector3.Zero))),
         (Folder + "Splash.glb", () => Single("Splash", (kit, root) => EffectKit.Splash(kit, root, "Splash", Vector3.Zero, waitForPlay: false))),
         (Folder + "Smoke.glb", () => Single("Smoke", (kit, root) => EffectKit.Smoke(kit, root, "Smoke", Vector3.Zero))),
+        (Folder + "Rainbow.glb", () => Single("Rainbow", (kit, root) => EffectKit.Rainbow(kit, root, "Rainbow", Vector3.Zero, 0.22f, 0.09f))),
     ];
 
     /// <summary>Seconds the sparkle explosion lives: its root system's duration, after which the unicorn removes it.</summary>
