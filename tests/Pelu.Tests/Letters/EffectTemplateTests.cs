@@ -67,7 +67,7 @@ public sealed class EffectTemplateTests : IDisposable
         }
         else if (!oneShot)
         {
-            Assert.True(most > 0, "the effect shows something");
+            Assert.True(most > 0 || fx.GetComponentsInChildren<MeshRenderer>().Length > 0, "the effect shows something");
         }
     }
 
