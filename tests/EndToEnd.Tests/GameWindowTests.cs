@@ -23,6 +23,14 @@ public sealed class GameWindowTests(DisplayFixture displays)
         return (t.GetProperty("cx").GetInt32(), t.GetProperty("cy").GetInt32());
     }
 
+    // A page-turn collider's outer bottom corner: its middle lies under the letter object, which takes the tap.
+    private static (int X, int Y) PageEdge(JsonElement status, string target, float outer)
+    {
+        JsonElement t = status.GetProperty("targets").GetProperty(target);
+        return ((int)(t.GetProperty("x").GetInt32() + (outer * t.GetProperty("width").GetInt32())),
+            (int)(t.GetProperty("y").GetInt32() + (0.85f * t.GetProperty("height").GetInt32())));
+    }
+
     [Fact]
     public void The_menu_opens_the_book_whose_pages_turn_by_taps_and_swipes_and_escape_goes_back_then_quits_saving()
     {
@@ -34,8 +42,8 @@ public sealed class GameWindowTests(DisplayFixture displays)
         Assert.True(where.exitCode == 0, where.ToString());
         JsonElement[] at = Statuses(where);
         (int sx, int sy) = Centre(at[0], "Menu_StartCollider");
-        (int nx, int ny) = Centre(at[1], "FlipNextCollider");
-        (int px, int py) = Centre(at[1], "FlipPreviousCollider");
+        (int nx, int ny) = PageEdge(at[1], "FlipNextCollider", 0.85f);
+        (int px, int py) = PageEdge(at[1], "FlipPreviousCollider", 0.15f);
         (int bx, int by) = Centre(at[1], "goToMenuBtn");
 
         string script = PeluProcess.WriteScript(dir,
@@ -43,8 +51,8 @@ public sealed class GameWindowTests(DisplayFixture displays)
             $"tap {sx} {sy}", "wait 3.5", "screenshot book.png", "status",
             $"tap {nx} {ny}", "wait 1.6", "status",
             $"tap {px} {py}", "wait 1.6", "status",
-            "drag 900 400 450 400 0.25", "wait 1.6", "status",
-            "drag 400 400 850 400 0.25", "wait 1.6", "status",
+            $"drag {nx} {ny} {px} {ny} 0.25", "wait 1.6", "status",
+            $"drag {px} {py} {nx} {py} 0.25", "wait 1.6", "status",
             $"tap {bx} {by}", "wait 2", "status",
             $"tap {sx} {sy}", "wait 3.5", "key Escape", "wait 2", "status",
             "key Escape", "frames 5", "status");

@@ -67,6 +67,17 @@ public sealed class GUIScriptTests : IDisposable
         return new Vector2(t.GetProperty("cx").GetSingle(), t.GetProperty("cy").GetSingle());
     }
 
+    // A page-turn collider's outer bottom corner: its middle lies under the letter object, which takes the tap.
+    private Vector2 PageEdge(string name)
+    {
+        using JsonDocument status = JsonDocument.Parse(Status.Json(_host.world));
+        JsonElement t = status.RootElement.GetProperty("targets").GetProperty(name);
+        float outer = name == GUIScript.FlipNextCollider ? 0.85f : 0.15f;
+        return new Vector2(
+            t.GetProperty("x").GetSingle() + (outer * t.GetProperty("width").GetSingle()),
+            t.GetProperty("y").GetSingle() + (0.85f * t.GetProperty("height").GetSingle()));
+    }
+
     private void TapAt(Vector2 p)
     {
         _host.Tap(p.X, p.Y);
@@ -257,24 +268,27 @@ public sealed class GUIScriptTests : IDisposable
     {
         Build();
         OpenBookFromMenu();
-        Vector2 next = Target(GUIScript.FlipNextCollider);
+        Vector2 next = PageEdge(GUIScript.FlipNextCollider);
         TapAt(next);
         _host.RunUntil(() => flipper.CanPageBeFlipped());
         Assert.Equal(1, flipper.currPageID);
-        TapAt(Target(GUIScript.FlipPreviousCollider));
+        TapAt(PageEdge(GUIScript.FlipPreviousCollider));
         _host.RunUntil(() => flipper.CanPageBeFlipped());
         Assert.Equal(0, flipper.currPageID);
 
-        // Right to left over a third of the screen in a quarter of a second.
-        _host.PointerDown(900, 400);
+        // Right to left along the page's lower edge in a quarter of a second; a swipe may start on a page-turn
+        // collider, not on the letter object.
+        Vector2 from = next;
+        Vector2 to = PageEdge(GUIScript.FlipPreviousCollider);
+        _host.PointerDown((int)from.X, (int)from.Y);
         _host.Step();
         for (int i = 1; i <= 15; i++)
         {
-            _host.PointerMove(900 - (i * 30), 400);
+            _host.PointerMove((int)(from.X + ((to.X - from.X) * i / 15f)), (int)from.Y);
             _host.Step();
         }
 
-        _host.PointerUp(450, 400);
+        _host.PointerUp((int)to.X, (int)from.Y);
         _host.RunFrames(2);
         Assert.Equal(1, flipper.currPageID);
     }
