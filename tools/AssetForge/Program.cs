@@ -11,11 +11,18 @@ public static class Program
             Description = "The asset folder to write into (the repository's assets/).",
             DefaultValueFactory = _ => new DirectoryInfo("assets"),
         };
+        var sheet = new Option<FileInfo?>("--contact-sheet")
+        {
+            Description = "Instead of the assets, draws every letter object at rest and mid-action into this PNG (e.g. docs/objects.png).",
+        };
         var root = new RootCommand("Regenerates Pelu's assets from code. The same inputs always give the same bytes.")
         {
             output,
+            sheet,
         };
-        root.SetAction(result => Forge.Run(result.GetValue(output)!.FullName, Console.Out));
+        root.SetAction(result => result.GetValue(sheet) is FileInfo file
+            ? Objects.ContactSheet.Write(file.FullName, Console.Out)
+            : Forge.Run(result.GetValue(output)!.FullName, Console.Out));
         return root.Parse(args).Invoke();
     }
 }
