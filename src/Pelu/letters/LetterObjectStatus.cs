@@ -39,7 +39,14 @@ public static class LetterObjectStatus
             ["tag"] = o.tag,
             ["clips"] = clips,
             ["players"] = o.GetComponentsInChildren<ObjectActionPlayer>().Select(Player).ToList(),
-            ["drags"] = o.GetComponentsInChildren<BaseDragObject>().Select(Drag).ToList(),
+            ["drags"] = o.GetComponentsInChildren<BaseDragObject>().Select(Drag)
+                .Concat(o.GetComponentsInChildren<Dragable>().Select(d => new Dictionary<string, object?>
+                {
+                    ["object"] = d.sceneObject.name,
+                    ["type"] = nameof(Dragable),
+                    ["dragging"] = d.canMove,
+                    ["contacts"] = d.collisionCount,
+                })).ToList(),
             ["springsTaken"] = DragSpringProvider.instance?.dragSprings.Count(s => s.taken),
             ["sfxOneShots"] = OneShots(),
         };
