@@ -87,7 +87,7 @@ internal static class Bunny
             for (int i = 0; i < 3; i++)
             {
                 float a = i * 0.26f, b = a + (i == 2 ? 0.32f : 0.24f);
-                height = MathF.Max(height, Timing.Hop(t, a, b) * (0.2f + (0.08f * i)));
+                height = MathF.Max(height, Timing.Hop(t, a, b) * (0.16f + (0.06f * i)));
                 squash = MathF.Max(squash, Timing.Bump(t, b - 0.03f, b + 0.09f));
                 lag = MathF.Max(lag, Timing.Bump(t, a + 0.04f, b + 0.08f));
             }

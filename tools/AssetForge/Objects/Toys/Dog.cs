@@ -17,7 +17,7 @@ internal static class Dog
 
     public static byte[] Build()
     {
-        var o = new LetterObject("Dog", lean: 30f, turn: 22f, size: 0.42f);
+        var o = new LetterObject("Dog", lean: 38f, turn: 22f, size: 0.42f);
         var rig = new ToyRig(o);
 
         Part body = rig.Add("Body", ToyRig.Top, Vector3.Zero, brush: Coat);
@@ -37,9 +37,9 @@ internal static class Dog
         }
 
         body.Brush = Collar;
-        body.Torus(new Vector3(0, 0.56f, 0.0f), 0.15f, 0.035f, DetMath.AxisAngle(Vector3.UnitX, -12), 28, 8);
+        body.Torus(new Vector3(0, 0.56f, 0.03f), 0.135f, 0.028f, DetMath.AxisAngle(Vector3.UnitX, -8), 28, 8);
         body.Brush = Palette.Gold;
-        body.Ellipsoid(new Vector3(0, 0.5f, -0.175f), new Vector3(0.04f, 0.04f, 0.012f), null, 12, 6);
+        body.Ellipsoid(new Vector3(0, 0.5f, -0.15f), new Vector3(0.04f, 0.04f, 0.012f), DetMath.AxisAngle(Vector3.UnitX, -20), 12, 6);
 
         // The tail wags from its root at the back.
         Part tail = rig.Add("Tail", ToyRig.Top, new Vector3(0, 0.16f, 0.3f), brush: Coat);
@@ -48,7 +48,7 @@ internal static class Dog
         tail.Sphere(new Vector3(0, 0.3f, 0.1f), 0.032f, 10, 6);
 
         // The head, with its ears and jaw.
-        Part head = rig.Add("Head", ToyRig.Top, new Vector3(0, 0.66f, -0.02f), brush: Coat);
+        Part head = rig.Add("Head", ToyRig.Top, new Vector3(0, 0.71f, -0.04f), DetMath.AxisAngle(Vector3.UnitX, -14), Coat);
         head.Ellipsoid(new Vector3(0, 0.12f, 0), new Vector3(0.24f, 0.21f, 0.21f), null, 24, 14);
         head.Brush = Light;
         head.Ellipsoid(new Vector3(0, 0.05f, -0.17f), new Vector3(0.13f, 0.085f, 0.1f), null, 18, 10);
@@ -64,10 +64,13 @@ internal static class Dog
 
         head.Brush = Palette.Darker(Coat, 0.85f);
         head.Ellipsoid(new Vector3(-0.09f, 0.27f, -0.13f), new Vector3(0.06f, 0.05f, 0.02f), DetMath.AxisAngle(Vector3.UnitZ, 15), 10, 6);
+        // The mouth: dark inside, with the jaw and its tongue hinged below the muzzle.
+        head.Brush = Palette.Hex(0x7A2E3A);
+        head.Ellipsoid(new Vector3(0, -0.01f, -0.2f), new Vector3(0.07f, 0.035f, 0.05f), null, 12, 8);
         Part jaw = rig.Add("Jaw", "Head", new Vector3(0, 0.0f, -0.12f), brush: Light);
-        jaw.Ellipsoid(new Vector3(0, -0.01f, -0.06f), new Vector3(0.09f, 0.045f, 0.07f), null, 14, 8);
+        jaw.Ellipsoid(new Vector3(0, -0.02f, -0.07f), new Vector3(0.09f, 0.04f, 0.075f), null, 14, 8);
         jaw.Brush = Tongue;
-        jaw.Ellipsoid(new Vector3(0, 0.01f, -0.08f), new Vector3(0.045f, 0.02f, 0.05f), null, 10, 6);
+        jaw.Ellipsoid(new Vector3(0, 0.012f, -0.1f), new Vector3(0.05f, 0.018f, 0.055f), null, 10, 6);
         foreach (float side in new[] { -1f, 1f })
         {
             Part ear = rig.Add(side < 0 ? "EarL" : "EarR", "Head", new Vector3(side * 0.19f, 0.25f, 0.0f), DetMath.AxisAngle(Vector3.UnitZ, side * 18), Ear);
@@ -102,10 +105,11 @@ internal static class Dog
         rig.Action(1.1f, (t, p) =>
         {
             float bark = MathF.Max(Timing.Bump(t, -0.03f, 0.2f), Timing.Bump(t, 0.27f, 0.5f));
-            p.Turn("Jaw", Vector3.UnitX, 28 * bark);
-            p.Turn("Head", Vector3.UnitX, -12 * bark);
-            p.Move("Head", new Vector3(0, 0.03f * bark, -0.03f * bark));
-            p.Move(ToyRig.Top, new Vector3(0, 0.06f * bark, 0));
+            p.Turn("Jaw", Vector3.UnitX, 35 * bark);
+            p.Move("Jaw", new Vector3(0, -0.03f * bark, -0.02f * bark));
+            p.Turn("Head", Vector3.UnitX, -18 * bark);
+            p.Move("Head", new Vector3(0, 0.05f * bark, -0.05f * bark));
+            p.Move(ToyRig.Top, new Vector3(0, 0.1f * bark, 0));
             p.Squash(ToyRig.Top, 1 + (0.05f * bark));
             p.Turn("EarL", Vector3.UnitZ, -20 * bark);
             p.Turn("EarR", Vector3.UnitZ, 20 * bark);

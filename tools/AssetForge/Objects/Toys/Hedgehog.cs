@@ -111,7 +111,7 @@ internal static class Hedgehog
             p.Turn("Head", Vector3.UnitX, (-14 * up) - (6 * sniff));
             p.Move("Head", new Vector3(0, 0, -0.03f * sniff));
             float hop = Timing.Hop(t, 0.5f, 0.85f);
-            p.Move(ToyRig.Top, new Vector3(0, 0.2f * hop, 0));
+            p.Move(ToyRig.Top, new Vector3(0, 0.14f * hop, 0));
             p.Squash(ToyRig.Top, 1 + (0.06f * hop) - (0.1f * Timing.Bump(t, 0.82f, 1.05f)) - (0.05f * Timing.Bump(t, 0.4f, 0.52f)));
             p.Size("Spines", 1 + (0.18f * Timing.Bump(t, 0.48f, 1.15f)));
         });

@@ -16,7 +16,7 @@ internal static class Lamb
 
     public static byte[] Build()
     {
-        var o = new LetterObject("Lamb", lean: 30f, turn: 30f, size: 0.36f);
+        var o = new LetterObject("Lamb", lean: 38f, turn: 30f, size: 0.36f);
         var rig = new ToyRig(o);
 
         // Legs first, so the body's curls cover their tops.
@@ -47,13 +47,15 @@ internal static class Lamb
         tail.Sphere(Vector3.Zero, 0.1f, 12, 8);
 
         // The head, forward and up, turning on its neck.
-        Part head = rig.Add("Head", ToyRig.Top, new Vector3(0, 0.66f, -0.34f), brush: Face);
+        Part head = rig.Add("Head", ToyRig.Top, new Vector3(0, 0.66f, -0.34f), DetMath.AxisAngle(Vector3.UnitX, -12), Face);
         head.Ellipsoid(new Vector3(0, 0.06f, -0.1f), new Vector3(0.19f, 0.2f, 0.18f), DetMath.AxisAngle(Vector3.UnitX, -15), 20, 12);
         head.Ellipsoid(new Vector3(0, -0.04f, -0.2f), new Vector3(0.13f, 0.1f, 0.1f), null, 16, 10);
         head.Brush = Palette.Darker(Face, 0.75f);
         head.Ellipsoid(new Vector3(-0.035f, -0.01f, -0.29f), new Vector3(0.018f, 0.012f, 0.01f), null, 8, 5);
         head.Ellipsoid(new Vector3(0.035f, -0.01f, -0.29f), new Vector3(0.018f, 0.012f, 0.01f), null, 8, 5);
         ToyFace.Smile(head, new Vector3(0, -0.075f, -0.28f), new Vector3(0, -0.4f, -1f), 0.07f, 0.01f);
+        Part mouth = rig.Add("Mouth", "Head", new Vector3(0, -0.085f, -0.275f), brush: Palette.Hex(0x7A2E3A));
+        mouth.Ellipsoid(Vector3.Zero, new Vector3(0.04f, 0.035f, 0.02f), null, 12, 8);
         foreach (float side in new[] { -1f, 1f })
         {
             ToyFace.Eye(head, new Vector3(side * 0.085f, 0.1f, -0.25f), new Vector3(side * 0.4f, 0.2f, -1f), 0.038f);
@@ -82,6 +84,7 @@ internal static class Lamb
 
         rig.Idle(3f, (t, p) =>
         {
+            p.Size("Mouth", 0.001f);
             float breathe = Timing.Wave(t, 1 / 3f);
             p.Size("Body", new Vector3(1 + (0.015f * breathe), 1 + (0.012f * breathe), 1));
             p.Turn("Head", Vector3.UnitX, 3 * Timing.Wave(t, 1 / 3f, 0.3f));
@@ -92,6 +95,7 @@ internal static class Lamb
         // A skip: all four feet off the ground, the ears flapping.
         rig.Idle2(1.1f, (t, p) =>
         {
+            p.Size("Mouth", 0.001f);
             float hop = Timing.Hop(t, 0.15f, 0.6f);
             p.Move(ToyRig.Top, new Vector3(0, 0.2f * hop, 0));
             p.Squash(ToyRig.Top, 1 - (0.07f * Timing.Bump(t, 0.0f, 0.18f)) - (0.08f * Timing.Bump(t, 0.58f, 0.8f)));
@@ -106,7 +110,8 @@ internal static class Lamb
         {
             float first = Timing.Bump(t, -0.05f, 0.7f), second = Timing.Bump(t, 0.66f, 1.2f);
             float bleat = MathF.Max(first, 0.7f * second);
-            p.Turn("Head", Vector3.UnitX, (-24 * bleat) + (3 * bleat * Timing.Wave(t, 9)));
+            p.Turn("Head", Vector3.UnitX, (-32 * bleat) + (4 * bleat * Timing.Wave(t, 9)));
+            p.Size("Mouth", MathF.Max(0.001f, bleat * (1 + (0.15f * Timing.Wave(t, 9)))));
             p.Turn("Head", Vector3.UnitZ, 4 * bleat * Timing.Wave(t, 4.5f));
             p.Turn("EarL", Vector3.UnitZ, 30 * bleat);
             p.Turn("EarR", Vector3.UnitZ, -30 * bleat);

@@ -27,7 +27,7 @@ internal static class Moustache
             ToyFace.Cheek(face, new Vector3(side * 0.25f, 0.46f, -0.18f), new Vector3(side * 0.7f, 0, -0.8f), 0.06f);
             // Bushy eyebrows to match.
             face.Brush = Hair;
-            face.Tube(Part.Curve([new Vector3(side * 0.07f, 0.79f, -0.22f), new Vector3(side * 0.14f, 0.83f, -0.205f), new Vector3(side * 0.21f, 0.79f, -0.17f)], 4), 0.018f, 8);
+            face.Tube(Part.Curve([new Vector3(side * 0.07f, 0.815f, -0.205f), new Vector3(side * 0.14f, 0.85f, -0.19f), new Vector3(side * 0.22f, 0.8f, -0.16f)], 4), 0.016f, 8);
             face.Brush = Skin;
         }
 

@@ -71,11 +71,12 @@ internal static class Pacifier
                 suck = MathF.Max(suck, Timing.Bump(t, (i * 0.26f) - 0.06f, (i * 0.26f) + 0.14f));
             }
 
-            p.Size("Teat", new Vector3(1 - (0.2f * suck), 1 - (0.2f * suck), 1 + (0.25f * suck)));
-            p.Turn("Shield", Vector3.UnitX, 9 * suck);
-            p.Move("Shield", new Vector3(0, 0.03f * suck, 0));
-            p.Turn("Ring", Vector3.UnitX, (-30 * Timing.Ring(t, 0.05f, 2.2f, 3f)) * (1 - Timing.Step(t, 0.9f, 1.2f)));
-            p.Squash(ToyRig.Top, 1 + (0.05f * suck));
+            p.Size("Teat", new Vector3(1 - (0.3f * suck), 1 - (0.3f * suck), 1 + (0.35f * suck)));
+            p.Turn("Shield", Vector3.UnitX, 16 * suck);
+            p.Move("Shield", new Vector3(0, 0.06f * suck, 0));
+            p.Size("Shield", new Vector3(1 + (0.08f * suck), 1 + (0.08f * suck), 1));
+            p.Turn("Ring", Vector3.UnitX, (-45 * Timing.Ring(t, 0.05f, 2.2f, 3f)) * (1 - Timing.Step(t, 0.9f, 1.2f)));
+            p.Squash(ToyRig.Top, 1 + (0.06f * suck));
         });
 
         return o.Build();
