@@ -81,6 +81,30 @@ public sealed class BookPresentationTests
     }
 
     [Fact]
+    public void Auto_flip_turns_a_page_after_15_s_then_every_12_s_unless_someone_touched_the_book_meanwhile()
+    {
+        using var fx = new ScreensFixture();
+        fx.gui.gameState = TGameState.InGameSimple;
+        fx.host.RunSeconds(2f);
+        fx.gui.wasInteraction = false;
+        fx.gui.StartTask(fx.gui.AutoFlip());
+        int start = fx.flipper.currPageID;
+
+        fx.host.RunSeconds(14.8f);
+        Assert.Equal(start, fx.flipper.currPageID);
+        fx.host.RunSeconds(0.4f);
+        Assert.Equal(start + 1, fx.flipper.currPageID);
+
+        // A touch in the next 12 s costs that turn; the one after comes again.
+        fx.gui.wasInteraction = true;
+        fx.host.RunSeconds(12f);
+        Assert.Equal(start + 1, fx.flipper.currPageID);
+        Assert.False(fx.gui.wasInteraction);
+        fx.host.RunSeconds(12f);
+        Assert.Equal(start + 2, fx.flipper.currPageID);
+    }
+
+    [Fact]
     public void The_English_sing_along_fades_the_music_sings_and_returns_to_the_menu_by_itself()
     {
         using var fx = new ScreensFixture();
