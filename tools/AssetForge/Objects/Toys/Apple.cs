@@ -93,7 +93,7 @@ internal static class Apple
         GltfKit.Translation(action, o.Animated, Keys.Sample(seconds, 26, u =>
         {
             float t = u * seconds;
-            float h = t is > 0.15f and < 0.9f ? 0.38f * 4 * ((t - 0.15f) / 0.75f) * (1 - ((t - 0.15f) / 0.75f)) : 0;
+            float h = t is > 0.15f and < 0.9f ? 0.2f * 4 * ((t - 0.15f) / 0.75f) * (1 - ((t - 0.15f) / 0.75f)) : 0;
             return new Vector3(0, h, 0);
         }));
         GltfKit.Scale(action, o.Animated,

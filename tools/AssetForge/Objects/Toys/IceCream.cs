@@ -13,7 +13,7 @@ internal static class IceCream
 {
     public static byte[] Build()
     {
-        var o = new LetterObject("IceCream", lean: 30f, size: 0.36f);
+        var o = new LetterObject("IceCream", lean: 30f, size: 0.32f, shift: new Vector3(0, 0, -0.02f));
         var cone = new Part { Brush = Palette.WoodLight };
         cone.Cone(Vector3.Zero, 0.03f, 0.23f, 0.55f, segments: 24);
         cone.Brush = Palette.Darker(Palette.WoodLight, 0.78f);
@@ -35,16 +35,16 @@ internal static class IceCream
             Scoop(scoops, 0.74f, 0.25f, strawberry, face: true);
             if (v >= 1)
             {
-                Scoop(scoops, 1.06f, 0.22f, mint, face: false);
+                Scoop(scoops, 1.02f, 0.21f, mint, face: false);
             }
 
             if (v >= 2)
             {
-                Scoop(scoops, 1.34f, 0.19f, lemon, face: false);
+                Scoop(scoops, 1.25f, 0.17f, lemon, face: false);
                 scoops.Brush = Palette.Tomato;
-                scoops.Sphere(new Vector3(0, 1.57f, 0), 0.07f, 12, 8);
+                scoops.Sphere(new Vector3(0, 1.44f, 0), 0.065f, 12, 8);
                 scoops.Brush = Palette.Brown;
-                scoops.Tube(Part.Curve([new Vector3(0, 1.62f, 0), new Vector3(0.03f, 1.68f, 0), new Vector3(0.07f, 1.72f, 0)], 3), 0.012f, 6, roundEnds: false);
+                scoops.Tube(Part.Curve([new Vector3(0, 1.49f, 0), new Vector3(0.03f, 1.55f, 0), new Vector3(0.07f, 1.59f, 0)], 3), 0.012f, 6, roundEnds: false);
             }
 
             variants[v] = o.Shape(o.Animated, "Scoop" + (v + 1), scoops, new Vector3(0, 0, 0));

@@ -12,7 +12,7 @@ internal static class Zipper
 {
     /// <summary>Track units (the tab's local x runs −38 closed … 2 open) per toy unit.</summary>
     private const float TrackScale = 0.025f;
-    private const int Teeth = 14;
+    private const int Teeth = 20;
 
     public static byte[] Build()
     {
