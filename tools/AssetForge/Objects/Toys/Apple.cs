@@ -1,20 +1,23 @@
 using System.Numerics;
-using SharpGLTF.Schema2;
 
 namespace AssetForge.Objects.Toys;
 
 /// <summary>
 /// A — Apple: a round red apple with a leaf and a smiling face. It breathes and sways its leaf; now and then it
-/// blinks and wiggles; touched, it crouches, jumps with a spin and lands with a squash (the crunch).
+/// blinks and wiggles. Touched, it is bitten twice to the two crunches: a bite shows in its side with each, it
+/// jolts and squeezes its eyes shut with delight, then wiggles and grows whole again. It can be dragged about.
 /// </summary>
 internal static class Apple
 {
+    private static readonly Vector3 Core = new(0, 0.42f, 0);
+
     public static byte[] Build()
     {
-        var o = new LetterObject("Apple");
+        var o = new LetterObject("Apple", LetterObject.Draggable);
+        var rig = new ToyRig(o);
 
-        // Body: a revolved profile with dimples top and bottom.
-        var body = new Part { Brush = Palette.Tomato };
+        // Body: a revolved profile with dimples top and bottom, and a shine.
+        Part body = rig.Add("Body", ToyRig.Top, Vector3.Zero, brush: Palette.Tomato);
         body.Revolve(Vector3.Zero,
         [
             (0f, 0.06f), (0.16f, 0.02f), (0.33f, 0.04f), (0.45f, 0.15f), (0.5f, 0.34f), (0.49f, 0.52f),
@@ -22,92 +25,90 @@ internal static class Apple
         ], segments: 32);
         body.Brush = Palette.Lighter(Palette.TomatoLight, 0.55f);
         body.Ellipsoid(new Vector3(-0.22f, 0.58f, -0.36f), new Vector3(0.09f, 0.06f, 0.03f), DetMath.Euler(-35, 30, 30), 12, 8);
-        o.Shape(o.Animated, "Body", body);
 
-        // Face: eyes on their own node so they can blink, cheeks and a smile.
-        Node eyes = o.Pivot(o.Animated, "Eyes", new Vector3(0, 0.47f, -0.47f));
-        var eyeParts = new Part { Brush = Palette.Ink };
+        // Face: eyes on their own piece so they can blink, cheeks and a smile.
+        Part eyes = rig.Add("Eyes", "Body", new Vector3(0, 0.47f, -0.47f));
         foreach (float x in new[] { -0.14f, 0.14f })
         {
-            eyeParts.Brush = Palette.Ink;
-            eyeParts.Ellipsoid(new Vector3(x, 0, 0), new Vector3(0.05f, 0.07f, 0.03f), null, 14, 10);
-            eyeParts.Brush = Palette.White;
-            eyeParts.Sphere(new Vector3(x - 0.015f, 0.025f, -0.027f), 0.016f, 8, 6);
+            eyes.Brush = Palette.Ink;
+            eyes.Ellipsoid(new Vector3(x, 0, 0), new Vector3(0.05f, 0.07f, 0.03f), null, 14, 10);
+            eyes.Brush = Palette.White;
+            eyes.Sphere(new Vector3(x - 0.015f, 0.025f, -0.027f), 0.016f, 8, 6);
         }
 
-        o.Shape(eyes, "EyeDots", eyeParts);
-        var face = new Part { Brush = Palette.Blush };
-        face.Ellipsoid(new Vector3(-0.27f, 0.37f, -0.42f), new Vector3(0.07f, 0.045f, 0.03f), DetMath.Euler(0, -30, 0), 12, 8);
-        face.Ellipsoid(new Vector3(0.27f, 0.37f, -0.42f), new Vector3(0.07f, 0.045f, 0.03f), DetMath.Euler(0, 30, 0), 12, 8);
-        face.Brush = Palette.Darker(Palette.Tomato, 0.45f);
-        face.Tube(Part.Curve([new Vector3(-0.09f, 0.35f, -0.485f), new Vector3(0, 0.305f, -0.5f), new Vector3(0.09f, 0.35f, -0.485f)], 4), 0.017f, 8);
-        o.Shape(o.Animated, "Face", face);
+        body.Brush = Palette.Blush;
+        body.Ellipsoid(new Vector3(-0.27f, 0.37f, -0.42f), new Vector3(0.07f, 0.045f, 0.03f), DetMath.Euler(0, -30, 0), 12, 8);
+        body.Ellipsoid(new Vector3(0.27f, 0.37f, -0.42f), new Vector3(0.07f, 0.045f, 0.03f), DetMath.Euler(0, 30, 0), 12, 8);
+        body.Brush = Palette.Darker(Palette.Tomato, 0.45f);
+        body.Tube(Part.Curve([new Vector3(-0.09f, 0.35f, -0.485f), new Vector3(0, 0.305f, -0.5f), new Vector3(0.09f, 0.35f, -0.485f)], 4), 0.017f, 8);
 
         // Stem and a leaf that sways from the stem's top.
-        var stem = new Part { Brush = Palette.Brown };
-        stem.Tube(Part.Curve([new Vector3(0, 0.7f, 0), new Vector3(0.01f, 0.82f, 0), new Vector3(0.05f, 0.93f, 0.01f)], 4), 0.032f, 10);
-        o.Shape(o.Animated, "Stem", stem);
-        Node leafPivot = o.Pivot(o.Animated, "LeafPivot", new Vector3(0.02f, 0.86f, 0));
-        var leaf = new Part { Brush = Palette.LeafLight };
+        body.Brush = Palette.Brown;
+        body.Tube(Part.Curve([new Vector3(0, 0.7f, 0), new Vector3(0.01f, 0.82f, 0), new Vector3(0.05f, 0.93f, 0.01f)], 4), 0.032f, 10);
+        Part leaf = rig.Add("Leaf", "Body", new Vector3(0.02f, 0.86f, 0), brush: Palette.LeafLight);
         leaf.Ellipsoid(new Vector3(0.15f, 0.02f, 0), new Vector3(0.16f, 0.028f, 0.085f), DetMath.AxisAngle(Vector3.UnitZ, 22), 16, 8);
         leaf.Brush = Palette.Leaf;
         leaf.Tube([new Vector3(0.01f, 0.0f, 0), new Vector3(0.27f, 0.08f, 0)], 0.008f, 6, roundEnds: false);
-        o.Shape(leafPivot, "Leaf", leaf);
+
+        // Two bites on the side the camera sees: pale flesh with tooth-mark edges, lying in the skin.
+        (string Name, Vector3 Direction)[] bites = [("Bite1", new Vector3(0.8f, 0.35f, -0.5f)), ("Bite2", new Vector3(0.85f, -0.15f, -0.45f))];
+        foreach ((string name, Vector3 direction) in bites)
+        {
+            Vector3 d = DetMath.Normalize(direction);
+            Part bite = rig.Add(name, "Body", Core + (d * 0.46f), DetMath.FromTo(-Vector3.UnitZ, d), brush: Palette.Hex(0xFFF3CF));
+            bite.Pillow(Vector3.Zero, u => Shapes.Circle(u) * 0.15f * (1 + (0.1f * DetMath.Cosf(2 * DetMath.Pi * 7 * u))), 0.05f, dome: 0.25f, cols: 56, rows: 8);
+            bite.Brush = Palette.Hex(0xF7E2A8);
+            bite.Ellipsoid(new Vector3(0.02f, -0.01f, -0.02f), new Vector3(0.012f, 0.02f, 0.006f), null, 8, 6);
+        }
 
         o.SphereCollider(new Vector3(0, 0.45f, 0), 0.56f);
         o.Player();
+        Dragging.Spring(o);
         o.StandardAppear();
         o.StandardDisappear();
-        Idle(o, eyes, leafPivot);
-        Idle2(o, eyes, leafPivot);
-        Action(o, eyes, leafPivot);
+
+        rig.Idle(2.4f, (t, p) =>
+        {
+            float breathe = Timing.Wave(t, 1 / 2.4f);
+            p.Size("Body", new Vector3(1 + (0.025f * breathe), 1 - (0.02f * breathe), 1 + (0.025f * breathe)));
+            p.Turn("Leaf", Vector3.UnitZ, 8 * breathe);
+            NoBites(p);
+        });
+        rig.Idle2(1.4f, (t, p) =>
+        {
+            // Two blinks and a happy wiggle.
+            Motions.Blink(p, t, 0.1f);
+            Motions.Blink(p, t, 0.4f);
+            p.Turn("Body", Vector3.UnitZ, 7 * Timing.Wave(t, 3 / 1.4f) * Timing.Bump(t, 0, 1.4f));
+            p.Turn("Leaf", Vector3.UnitZ, 14 * Timing.Wave(t, 2 / 1.4f));
+            NoBites(p);
+        });
+        rig.Action(1.6f, (t, p) =>
+        {
+            // Crunches at 0 and 0.38 s: a bite each, a jolt and squeezed eyes; from 1 s it wiggles whole again.
+            float whole = Timing.Step(t, 1.0f, 1.35f);
+            Bite(p, "Bite1", t, 0, whole);
+            Bite(p, "Bite2", t, 0.38f, whole);
+            float jolt = Timing.Bump(t, 0, 0.16f) + Timing.Bump(t, 0.38f, 0.54f);
+            p.Size("Body", new Vector3(1 + (0.06f * jolt), 1 - (0.08f * jolt), 1 + (0.06f * jolt)));
+            p.Turn("Body", Vector3.UnitZ, (-6 * jolt) + (8 * Timing.Wave(t, 3.5f) * Timing.Bump(t, 0.95f, 1.5f)));
+            float squeeze = Timing.Step(t, 0, 0.06f) * (1 - Timing.Step(t, 0.75f, 0.9f));
+            p.Size("Eyes", new Vector3(1.1f, 1 - (0.85f * squeeze), 1));
+            p.Turn("Leaf", Vector3.UnitZ, 25 * Timing.Wave(t, 2.5f) * Timing.Bump(t, 0, 1.6f));
+        });
         return o.Build();
     }
 
-    private static void Idle(LetterObject o, Node eyes, Node leaf)
+    /// <summary>A bite appears with a snap at <paramref name="at"/> and is gone again as the apple grows whole.</summary>
+    private static void Bite(ToyRig.Pose p, string bite, float t, float at, float whole)
     {
-        const float seconds = 2.4f;
-        Animation idle = o.AnimatedClip("idle", "Loop");
-        GltfKit.Scale(idle, o.Animated, Keys.Sample(seconds, 16, u => new Vector3(1 + (0.025f * Keys.Wave(u)), 1 - (0.02f * Keys.Wave(u)), 1 + (0.025f * Keys.Wave(u)))));
-        GltfKit.Translation(idle, o.Animated, [(0f, Vector3.Zero), (seconds, Vector3.Zero)]);
-        GltfKit.Rotation(idle, o.Animated, [(0f, Quaternion.Identity), (seconds, Quaternion.Identity)]);
-        GltfKit.Rotation(idle, leaf, Keys.Sample(seconds, 12, u => Keys.Turn(Vector3.UnitZ, 8 * Keys.Wave(u))));
-        GltfKit.Scale(idle, eyes, [(0f, Vector3.One), (seconds, Vector3.One)]);
+        float snap = Keys.Pop(Math.Clamp((t - at) / 0.12f, 0, 1));
+        p.Size(bite, MathF.Max(0.001f, snap * (1 - whole)));
     }
 
-    /// <summary>Two blinks and a happy wiggle.</summary>
-    private static void Idle2(LetterObject o, Node eyes, Node leaf)
+    private static void NoBites(ToyRig.Pose p)
     {
-        const float seconds = 1.4f;
-        Animation idle2 = o.AnimatedClip("idle2");
-        GltfKit.Scale(idle2, eyes, [(0f, Vector3.One), (0.1f, Vector3.One), (0.16f, new Vector3(1, 0.1f, 1)), (0.24f, Vector3.One), (0.4f, Vector3.One), (0.46f, new Vector3(1, 0.1f, 1)), (0.54f, Vector3.One), (seconds, Vector3.One)]);
-        GltfKit.Rotation(idle2, o.Animated, Keys.Sample(seconds, 28, u => Keys.Turn(Vector3.UnitZ, 7 * Keys.Wave(u, 3) * DetMath.Smooth(MathF.Min(1, 4 * (1 - u))) * DetMath.Smooth(MathF.Min(1, 4 * u)))));
-        GltfKit.Rotation(idle2, leaf, Keys.Sample(seconds, 14, u => Keys.Turn(Vector3.UnitZ, 14 * Keys.Wave(u, 2))));
-    }
-
-    /// <summary>Crouch, jump with a whole turn, land with a squash: 1.3 s, the crunch at the take-off.</summary>
-    private static void Action(LetterObject o, Node eyes, Node leaf)
-    {
-        const float seconds = 1.3f;
-        Animation action = o.AnimatedClip("action");
-        GltfKit.Translation(action, o.Animated, Keys.Sample(seconds, 26, u =>
-        {
-            float t = u * seconds;
-            float h = t is > 0.15f and < 0.9f ? 0.2f * 4 * ((t - 0.15f) / 0.75f) * (1 - ((t - 0.15f) / 0.75f)) : 0;
-            return new Vector3(0, h, 0);
-        }));
-        GltfKit.Scale(action, o.Animated,
-        [
-            (0f, Vector3.One), (0.14f, new Vector3(1.16f, 0.82f, 1.16f)), (0.26f, new Vector3(0.9f, 1.14f, 0.9f)),
-            (0.5f, Vector3.One), (0.86f, new Vector3(0.95f, 1.06f, 0.95f)), (0.97f, new Vector3(1.18f, 0.8f, 1.18f)),
-            (1.1f, new Vector3(0.97f, 1.04f, 0.97f)), (1.2f, Vector3.One), (seconds, Vector3.One),
-        ]);
-        GltfKit.Rotation(action, o.Animated, Keys.Sample(seconds, 26, u =>
-        {
-            float t = DetMath.Smooth(((u * seconds) - 0.18f) / 0.66f);
-            return Keys.Turn(Vector3.UnitY, 360 * t);
-        }));
-        GltfKit.Scale(action, eyes, [(0f, Vector3.One), (0.12f, new Vector3(1.1f, 0.15f, 1)), (0.3f, new Vector3(1.15f, 1.2f, 1)), (0.9f, new Vector3(1.15f, 1.2f, 1)), (1.0f, new Vector3(1.1f, 0.15f, 1)), (1.15f, Vector3.One), (seconds, Vector3.One)]);
-        GltfKit.Rotation(action, leaf, Keys.Sample(seconds, 13, u => Keys.Turn(Vector3.UnitZ, 25 * Keys.Wave(u, 2) * (1 - u))));
+        p.Size("Bite1", 0.001f);
+        p.Size("Bite2", 0.001f);
     }
 }

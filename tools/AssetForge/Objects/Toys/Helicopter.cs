@@ -71,6 +71,15 @@ internal static class Helicopter
             p.Move("Body", new Vector3(0, 0.01f * Timing.Wave(t, 1 / 2.4f), 0));
             Motions.Blink(p, t, 1.5f);
         });
+        rig.Idle2(1.6f, (t, p) =>
+        {
+            // A hop on its skids and a quick whirl of the rotor, as if it were keen to fly.
+            p.Turn("Rotor", Vector3.UnitY, 360 * Timing.Step(t, 0, 1.4f));
+            p.Turn("TailRotor", Vector3.UnitZ, 720 * Timing.Step(t, 0, 1.4f));
+            p.Move("Heli", new Vector3(0, 0.06f * Timing.Hop(t, 0.3f, 0.7f), 0));
+            p.Turn("Heli", Vector3.UnitZ, 5 * Timing.Bump(t, 0.3f, 0.9f));
+            Motions.Blink(p, t, 1.1f);
+        });
         rig.Action(2.2f, (t, p) =>
         {
             // The rotor winds up to four turns a second, then slows down as it lands.

@@ -72,6 +72,13 @@ internal static class Kite
             Tail(p, t, 8, 1);
             Motions.Blink(p, t, 2.1f);
         });
+        rig.Idle2(1.4f, (t, p) =>
+        {
+            // A flick of the tail and a bob, as a puff of wind goes by.
+            p.Move("Kite", new Vector3(0, 0.05f * Timing.Bump(t, 0, 1.4f), 0));
+            Tail(p, t, 25 * Timing.Bump(t, 0, 1.4f), 2);
+            Motions.Blink(p, t, 0.5f);
+        });
         rig.Action(1.8f, (t, p) =>
         {
             // The gust: up, round a loop and back down, the tail whipping behind.

@@ -65,6 +65,16 @@ internal static class Moon
             p.Turn("Moon", Vector3.UnitZ, 5 * Timing.Wave(t, 0.25f));
             Twinkle(p, t, 0.25f, 0.08f);
         });
+        rig.Idle2(2f, (t, p) =>
+        {
+            // A sleepy stretch: it swells a little, nods and the stars spin once.
+            p.Size("Crescent", 1 + (0.06f * Timing.Bump(t, 0.1f, 1.2f)));
+            p.Turn("Moon", Vector3.UnitZ, -8 * Timing.Bump(t, 0.2f, 1.6f));
+            for (int i = 0; i < 3; i++)
+            {
+                p.Turn("Star" + (i + 1), Vector3.UnitZ, 72 * Timing.Step(t, 0.3f + (0.3f * i), 1.0f + (0.3f * i)));
+            }
+        });
         rig.Action(2.4f, (t, p) =>
         {
             // Two cradle swings; the stars twinkle with the notes at 0.05, 0.31, 0.57 s and again.

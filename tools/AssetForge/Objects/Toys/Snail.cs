@@ -55,6 +55,13 @@ internal static class Snail
             p.Turn("Stalks", Vector3.UnitZ, 8 * Timing.Wave(t, 1 / 2.6f)).Turn("Stalks", Vector3.UnitX, 6 * Timing.Wave(t, 2 / 2.6f));
             p.Squash("Shell", 1 + (0.015f * Timing.Wave(t, 1 / 1.3f)));
         });
+        rig.Idle2(1.6f, (t, p) =>
+        {
+            // Shy for a moment: the eye stalks shrink down and come out again.
+            float shy = Timing.Bump(t, 0.1f, 1.4f);
+            p.Size("Stalks", new Vector3(1, 1 - (0.6f * shy), 1));
+            p.Turn("Shell", Vector3.UnitZ, -4 * shy);
+        });
         rig.Action(1.5f, (t, p) =>
         {
             // Slide forward and back over the sound's 1.3 s: the body stretches first, the shell follows.

@@ -80,6 +80,20 @@ internal static class Train
             Smoke(p, t, 2.4f, 1);
             Motions.Blink(p, t, 1.9f);
         });
+        rig.Idle2(1.4f, (t, p) =>
+        {
+            // A nudge forward and back, a big puff of steam.
+            float nudge = Timing.Bump(t, 0.1f, 1.1f);
+            p.Move("Engine", new Vector3(-0.05f * nudge, 0, 0));
+            float[] radii = [0.13f, 0.13f, 0.17f];
+            for (int k = 0; k < 3; k++)
+            {
+                p.Turn("Wheel" + k, Vector3.UnitZ, 0.05f * nudge / radii[k] * 180 / (float)DetMath.Pi);
+            }
+
+            Smoke(p, t, 1.4f, 1);
+            Motions.Blink(p, t, 0.9f);
+        });
         rig.Action(2.1f, (t, p) =>
         {
             // Eight chugs, one every 0.23 s; it rolls a little way left and back.

@@ -74,6 +74,17 @@ internal static class Volcano
             Motions.Blink(p, t, 2f);
             HideBlobs(p);
         });
+        rig.Idle2(1.4f, (t, p) =>
+        {
+            // A little grumble: a shiver, a hiccup, and one blob pops up and drops back in.
+            p.Turn("Mountain", Vector3.UnitZ, Motions.Shake(t, 0.1f, 0.6f, 9, 2));
+            p.Squash("Mountain", 1 + (0.05f * Timing.Bump(t, 0.5f, 0.8f)));
+            float u = Math.Clamp((t - 0.6f) / 0.7f, 0, 1);
+            p.Size("Blob0", u <= 0 || u >= 1 ? 0.001f : 0.8f);
+            p.Size("Blob1", 0.001f).Size("Blob2", 0.001f);
+            p.Move("Blob0", new Vector3(0, 0.5f * 4 * u * (1 - u), 0));
+            Motions.Blink(p, t, 0.2f);
+        });
         rig.Action(2.4f, (t, p) =>
         {
             // Rumble and shake until the boom at 1 s, a swell just before it; blobs fly at the boom.

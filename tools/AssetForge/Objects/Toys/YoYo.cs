@@ -59,6 +59,14 @@ internal static class YoYo
             p.Turn("Hand", Vector3.UnitZ, 5 * Timing.Wave(t, 1 / 2.4f));
             p.Turn("Spin", Vector3.UnitZ, 8 * Timing.Wave(t, 1 / 2.4f, 0.25f));
         });
+        rig.Idle2(1.2f, (t, p) =>
+        {
+            // A little dip and a spin, as if a finger twitched.
+            float dip = Timing.Bump(t, 0, 0.8f);
+            p.Size("String", new Vector3(1, 1 + (0.25f * dip), 1));
+            p.Move("YoYo", new Vector3(0, -String * 0.25f * dip, 0));
+            p.Turn("Spin", Vector3.UnitZ, -360 * Timing.Step(t, 0, 0.9f));
+        });
         rig.Action(1.2f, (t, p) =>
         {
             // Down for 0.45 s (string twice as long), the catch, back up from 0.55 s to 1 s.
