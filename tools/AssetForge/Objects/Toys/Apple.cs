@@ -51,12 +51,12 @@ internal static class Apple
         leaf.Tube([new Vector3(0.01f, 0.0f, 0), new Vector3(0.27f, 0.08f, 0)], 0.008f, 6, roundEnds: false);
 
         // Two bites on the side the camera sees: pale flesh with tooth-mark edges, lying in the skin.
-        (string Name, Vector3 Direction)[] bites = [("Bite1", new Vector3(0.8f, 0.35f, -0.5f)), ("Bite2", new Vector3(0.85f, -0.15f, -0.45f))];
+        (string Name, Vector3 Direction)[] bites = [("Bite1", new Vector3(0.62f, 0.42f, -0.66f)), ("Bite2", new Vector3(0.75f, -0.05f, -0.62f))];
         foreach ((string name, Vector3 direction) in bites)
         {
             Vector3 d = DetMath.Normalize(direction);
-            Part bite = rig.Add(name, "Body", Core + (d * 0.46f), DetMath.FromTo(-Vector3.UnitZ, d), brush: Palette.Hex(0xFFF3CF));
-            bite.Pillow(Vector3.Zero, u => Shapes.Circle(u) * 0.15f * (1 + (0.1f * DetMath.Cosf(2 * DetMath.Pi * 7 * u))), 0.05f, dome: 0.25f, cols: 56, rows: 8);
+            Part bite = rig.Add(name, "Body", Core + (d * 0.5f), DetMath.FromTo(-Vector3.UnitZ, d), brush: Palette.Hex(0xFFF3CF));
+            bite.Pillow(Vector3.Zero, u => Shapes.Circle(u) * 0.13f * (1 + (0.1f * DetMath.Cosf(2 * DetMath.Pi * 7 * u))), 0.05f, dome: 0.25f, cols: 56, rows: 8);
             bite.Brush = Palette.Hex(0xF7E2A8);
             bite.Ellipsoid(new Vector3(0.02f, -0.01f, -0.02f), new Vector3(0.012f, 0.02f, 0.006f), null, 8, 6);
         }
