@@ -276,6 +276,11 @@ public sealed partial class GUIScript : SceneScript
             case TGameState.InGameAR:
                 if (!ARCameraIsActive())
                 {
+                    // The book was never swapped into the camera's view (no AR here, or the warning was still up):
+                    // it closes as the plain book does, instead of staying open behind the menu.
+                    timestampWhenGotHere = now;
+                    StopTask(ShowBookTask);
+                    StartTask(HideBookTask, HideBook());
                     return;
                 }
 
@@ -358,6 +363,15 @@ public sealed partial class GUIScript : SceneScript
         if (p == TGameState.MainMenu && flipper is not null)
         {
             flipper.currPageID = 0;
+        }
+
+        if (!_ARSupported)
+        {
+            // Without an AR camera nothing would place the book again: it stays where it is, opened anew on its
+            // page, rather than vanishing with the room.
+            flipper?.StartBook();
+            StartTask(ShowBookTask, ShowBook(new ShowBookParams(p != TGameState.Contents, true)));
+            return;
         }
 
         sceneBackdrop?.SetActive(false);
@@ -478,7 +492,6 @@ public sealed partial class GUIScript : SceneScript
     {
         TPersistentParams.instance?.SaveGameState();
         world!.prefs.Save();
-        Screen.sleepTimeout = Platform.Input.Screen.SystemSetting;
         if (quitApplication is not null)
         {
             quitApplication();

@@ -378,6 +378,31 @@ public sealed class GUIScriptTests : IDisposable
     }
 
     [Fact]
+    public void Without_an_ar_camera_ar_mode_keeps_the_room_and_the_book_and_back_closes_the_book()
+    {
+        Build();
+        OpenBookFromMenu();
+        _host.PressKey(KeyCode.RightArrow);
+        _host.RunFrames(2);
+        _host.RunUntil(() => flipper.CanPageBeFlipped());
+        GUIScript.arWarningValue = 1;
+        _host.PressKey(KeyCode.M);
+        _host.RunFrames(2);
+        Assert.Equal(TGameState.InGameAR, _g.gameState);
+        Assert.True(_g.sceneBackdrop!.activeSelf);
+        Assert.True(_g.bookObject!.activeSelf);
+        // Opened again on its page, so its letter comes back.
+        Assert.Equal(1, flipper.currPageID);
+        Assert.NotEqual(PageFlipper.PageState.Static, flipper.currPageState);
+
+        _host.PressKey(KeyCode.Escape);
+        _host.RunSeconds(3f);
+        Assert.Equal(TGameState.MainMenu, _g.gameState);
+        Assert.True(_g.goToMenuBtn!.hidden);
+        Assert.True(_g.repeatVoiceBtn!.hidden);
+    }
+
+    [Fact]
     public void The_mode_key_toggles_between_the_plain_book_and_ar_mode()
     {
         Build();
