@@ -41,7 +41,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         List<(string Scene, string Language, int Events)> runs = Runs();
         var random = new Random(seed);
         // Each run gets its own seed drawn in a fixed order, so a replay rebuilds every script identically.
-        (string Scene, string Language, int Events, int Seed)[] planned = [.. runs.Select(r => (r.Scene, r.Language, r.Events, random.Next()))];
+        (string Scene, string Language, int Events, int Seed)[] planned = [.. runs.Select(r => (r.Scene, r.Language, r.Events, random.Next(1, int.MaxValue)))];
         int total = planned.Sum(r => r.Events);
         Assert.True(total >= 100_000, $"only {total} events planned");
 
@@ -163,18 +163,19 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     // process from the next block of events, so every scene still gets its share.
     private static string? Play(string scene, string language, int events, int seed, System.Collections.Concurrent.ConcurrentDictionary<string, int> warnings)
     {
-        List<string> blocks = Blocks(seed, events);
+        (int width, int height) = WindowSize(seed);
+        List<string> blocks = Blocks(seed, events, width, height);
         string dir = PeluProcess.NewWorkDirectory();
         int next = 0;
         for (int attempt = 0; next < blocks.Count; attempt++)
         {
             string path = Path.Combine(dir, $"monkey-{attempt}.txt");
-            File.WriteAllText(path, $"# monkey seed {seed}, from block {next}\n" + string.Concat(blocks.Skip(next)) + "quit\n", new UTF8Encoding(false));
+            File.WriteAllText(path, $"# monkey seed {seed}, window {width}x{height}, from block {next}\n" + string.Concat(blocks.Skip(next)) + "quit\n", new UTF8Encoding(false));
             RunResult run;
             try
             {
                 run = PeluProcess.Run(
-                    ["--headless", "--scene", scene, "--language", language, "--fixed-dt", "0.0333333", "--prefs", "prefs.json", "--script", path],
+                    ["--headless", "--scene", scene, "--language", language, "--window", $"{width}x{height}", "--fixed-dt", "0.0333333", "--prefs", "prefs.json", "--script", path],
                     dir, null, RunTimeout);
             }
             catch (TimeoutException e)
@@ -262,9 +263,11 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     private static string Tail(string text) => text.Length <= 3000 ? text : text[^3000..];
 
     /// <summary>The events of one run in blocks of <see cref="StatusEvery"/>, each ending in a status line.</summary>
-    internal static List<string> Blocks(int seed, int events)
+    internal static List<string> Blocks(int seed, int events, int width = 1280, int height = 720)
     {
         var r = new Random(seed);
+        string X() => r.Next(-40, width + 40).ToString(CultureInfo.InvariantCulture);
+        string Y() => r.Next(-40, height + 40).ToString(CultureInfo.InvariantCulture);
         var blocks = new List<string>();
         var sb = new StringBuilder(StatusEvery * 20);
         for (int i = 1; i <= events; i++)
@@ -272,24 +275,24 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             int roll = r.Next(100);
             if (roll < 38)
             {
-                Line(sb, $"tap {X(r)} {Y(r)}");
+                Line(sb, $"tap {X()} {Y()}");
             }
             else if (roll < 52)
             {
-                Line(sb, $"drag {X(r)} {Y(r)} {X(r)} {Y(r)} {(r.Next(4) == 0 ? 0 : r.Next(1, 9) * 0.05):0.##}");
+                Line(sb, $"drag {X()} {Y()} {X()} {Y()} {(r.Next(4) == 0 ? 0 : r.Next(1, 9) * 0.05):0.##}");
             }
             else if (roll < 58)
             {
                 // A press held over a few moves, or a press with no release until a later event.
-                Line(sb, $"down {X(r)} {Y(r)}");
+                Line(sb, $"down {X()} {Y()}");
                 for (int m = r.Next(4); m > 0; m--)
                 {
-                    Line(sb, $"move {X(r)} {Y(r)}");
+                    Line(sb, $"move {X()} {Y()}");
                 }
 
                 if (r.Next(5) > 0)
                 {
-                    Line(sb, $"up {X(r)} {Y(r)}");
+                    Line(sb, $"up {X()} {Y()}");
                 }
             }
             else if (roll < 78)
@@ -335,8 +338,10 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 
     private static void Line(StringBuilder sb, string line) => sb.Append(line).Append('\n');
 
-    // Mostly inside the 1280x720 window, sometimes just outside it.
-    private static string X(Random r) => (r.Next(-40, 1320)).ToString(CultureInfo.InvariantCulture);
-
-    private static string Y(Random r) => (r.Next(-40, 760)).ToString(CultureInfo.InvariantCulture);
+    // Most runs in the usual window, some in the odd sizes people and tablets have, down to the smallest allowed.
+    private static (int width, int height) WindowSize(int seed)
+    {
+        (int, int)[] sizes = [(1280, 720), (1280, 720), (1280, 720), (64, 64), (320, 480), (800, 600), (1024, 1366), (2560, 1080)];
+        return sizes[seed % sizes.Length];
+    }
 }
