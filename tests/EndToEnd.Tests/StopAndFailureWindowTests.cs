@@ -62,4 +62,25 @@ public sealed class StopAndFailureWindowTests(DisplayFixture displays)
         Assert.Contains("libgl1-mesa-dri", run.stderr, StringComparison.Ordinal);
         Assert.Empty(run.statusLines);
     }
+
+    [Fact]
+    public void A_window_run_on_a_full_standard_output_fails_with_a_message_not_a_crash()
+    {
+        string display = displays.Require();
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "frames 3", "status", "quit");
+        var psi = new ProcessStartInfo("/bin/sh") { RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("exec \"$0\" --script \"$1\" > /dev/full");
+        psi.ArgumentList.Add(PeluProcess.binaryPath);
+        psi.ArgumentList.Add(script);
+        psi.Environment["DISPLAY"] = display;
+        using Process p = Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+
+        Assert.True(p.ExitCode == 1, $"exit {p.ExitCode}\n{err}");
+        Assert.Contains("cannot write the status line to standard output", err, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", err, StringComparison.Ordinal);
+    }
 }

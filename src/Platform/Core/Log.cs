@@ -64,13 +64,20 @@ public static class Log
         }
 
         TextWriter writer = entry.Level >= LogLevel.Warning ? Console.Error : Console.Out;
-        writer.WriteLine(entry.Level switch
+        try
         {
-            LogLevel.Debug => "debug: ",
-            LogLevel.Info => "info: ",
-            LogLevel.Warning => "warning: ",
-            _ => "error: ",
-        } + entry.Message);
+            writer.WriteLine(entry.Level switch
+            {
+                LogLevel.Debug => "debug: ",
+                LogLevel.Info => "info: ",
+                LogLevel.Warning => "warning: ",
+                _ => "error: ",
+            } + entry.Message);
+        }
+        catch (IOException)
+        {
+            // A full disk or a closed terminal: the line is lost, and logging never takes the program down with it.
+        }
     }
 
     private sealed class SinkRemoval(Action<LogEntry> sink) : IDisposable
