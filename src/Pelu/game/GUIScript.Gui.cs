@@ -174,6 +174,7 @@ public sealed partial class GUIScript
             }
         }
 
+        RelayoutScreens();
         AdjustCamera();
     }
 }

@@ -321,6 +321,61 @@ public sealed partial class GUIScript
         aboutFB.hidden = true;
     }
 
+    /// <summary>
+    /// After the window changed its size: the boards, the grid and the about links are laid out again for the part
+    /// of the GUI the window now shows, as they would be on a fresh start at this size. Left where they were, a
+    /// board made for a wide window would be cut at its sides in a narrower one and meet the corner buttons.
+    /// </summary>
+    private void RelayoutScreens()
+    {
+        Vector2 r = GUISpriteBatchWithCamera.screenResolution;
+        float w = Screen.width, h = Screen.height;
+        if (w <= 0 || h <= 0 || r.X <= 0 || r.Y <= 0)
+        {
+            return;
+        }
+
+        // The window's view in GUI units: as high as the GUI, centred across it.
+        float f = r.Y / h, wg = f * w, hg = r.Y, ox = (r.X - wg) * 0.5f;
+        float s2 = ScreensScale(wg, hg);
+        var centre = new Vector3(ox + (wg * 0.5f), -(hg * 0.5f), 300);
+        foreach (SceneObject? board in new[] { contents, about })
+        {
+            if (board is not null)
+            {
+                board.transform.localScale = new Vector3(s2, s2, 0.5f);
+                board.transform.position = centre;
+            }
+        }
+
+        int gx = (int)(centre.X - (525 * s2)), gy = (int)(-centre.Y - (315 * s2));
+        _gridOrigin = (gx, gy);
+        Vector2 cell = guiBatch?.atlasCoords?.GetImgCoordsByName(PeluGuiAtlas.LetterCellLit)?.originalSize ?? new Vector2(140, 160);
+        for (int i = 0; i < contensBtns.Length; i++)
+        {
+            if (contensBtns[i] is GUIButton b)
+            {
+                b.setSize(cell.X * s2, cell.Y * s2);
+                b.MoveSprite(gx + (179 * (i % 7) * s2), gy + (210 * (i / 7) * s2));
+                b.normalTouchOffsets = new GUIEdgeOffsets(-Round(20 * s2), -Round(30 * s2), -Round(20 * s2), -Round(30 * s2));
+            }
+        }
+
+        PlaceLink(aboutSupport, gx + (520 * s2), gy + (470 * s2), s2);
+        PlaceLink(aboutPrivacy, gx + (520 * s2), gy + (600 * s2), s2);
+    }
+
+    private static int Round(float v) => (int)MathF.Round(v, MidpointRounding.ToEven);
+
+    private static void PlaceLink(GUIButton? b, float x, float y, float s2)
+    {
+        if (b is not null)
+        {
+            b.setSize(650 * s2, 150 * s2);
+            b.MoveSprite(x, y);
+        }
+    }
+
     /// <summary>The grid's origin for the screen as it is: the centre less 525 × s2 across and 315 × s2 down.</summary>
     private (int X, int Y) ScreensOrigin()
     {

@@ -272,10 +272,12 @@ public sealed class ScreensFixture : IDisposable
     private static SceneObject Panel(World w, string name)
     {
         var panel = new SceneObject(name, w);
+        // The clips move the board inside the panel; the panel itself is placed and scaled by the GUI.
+        new SceneObject("Board", w).transform.SetParent(panel.transform, false);
         ClipAnimator a = panel.AddComponent<ClipAnimator>();
         a.playAutomatically = false;
-        a.AddClip(Clip(GUIScript.AppearClip, PanelSeconds, WrapMode.ClampForever, "", "localScale.x", 0, 1));
-        a.AddClip(Clip(GUIScript.DisappearClip, PanelSeconds, WrapMode.ClampForever, "", "localScale.x", 1, 0));
+        a.AddClip(Clip(GUIScript.AppearClip, PanelSeconds, WrapMode.ClampForever, "Board", "localScale.x", 0, 1));
+        a.AddClip(Clip(GUIScript.DisappearClip, PanelSeconds, WrapMode.ClampForever, "Board", "localScale.x", 1, 0));
         panel.SetActive(false);
         return panel;
     }

@@ -63,6 +63,33 @@ public sealed class ScreensTests
         Assert.Equal(TGameState.Contents, fx.gui.gameState);
     }
 
+    [Theory]
+    [InlineData(960, 720)]
+    [InlineData(1920, 720)]
+    [InlineData(800, 600)]
+    public void After_a_resize_the_boards_fit_the_window_and_each_cell_still_opens_its_page(int w, int h)
+    {
+        using var fx = new ScreensFixture();
+        fx.world.screen.SetSize(w, h);
+        fx.host.Step();
+        Enter(fx, TGameState.Contents);
+
+        // The board in window pixels: the GUI keeps its height, so a GUI unit is h / 720 pixels.
+        float px = fx.contents.transform.localScale.X * h / 720f;
+        Assert.True(1400 * px <= w && 960 * px <= h, $"a {1400 * px:0} × {960 * px:0} board in a {w} × {h} window");
+        Assert.Equal(fx.S2 * 720f / h, fx.contents.transform.localScale.X, 3);
+
+        foreach (int i in new[] { 0, 12, 25 })
+        {
+            Enter(fx, TGameState.Contents);
+            // Laid out again, the grid sits in the window where a fresh start at this size would put it.
+            fx.Tap(fx.Cell(i));
+            Assert.Equal((TGameState.InGameSimple, i), (fx.gui.gameState, fx.flipper.currPageID));
+            fx.gui.gameState = TGameState.MainMenu;
+            fx.host.RunSeconds(1.2f);
+        }
+    }
+
     public static TheoryData<string?, string, bool> Answers => new()
     {
         // typed, how the dialog ends, whether the support mail opens
