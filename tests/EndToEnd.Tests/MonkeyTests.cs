@@ -309,7 +309,8 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             else if (roll < 88)
             {
                 var text = new StringBuilder();
-                for (int n = r.Next(1, 12); n > 0; n--)
+                // Now and then a long paste, up to what a script line may carry.
+                for (int n = r.Next(50) == 0 ? r.Next(200, 1000) : r.Next(1, 12); n > 0; n--)
                 {
                     text.Append(TextPieces[r.Next(TextPieces.Length)]);
                 }
