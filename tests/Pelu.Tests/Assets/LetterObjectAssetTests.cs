@@ -49,8 +49,9 @@ public sealed class LetterObjectAssetTests : IDisposable
     }
 
     [Fact]
-    public void The_catalog_builds_only_objects_the_letter_tables_name()
+    public void The_catalog_builds_every_object_the_letter_tables_name_and_no_other()
     {
+        Assert.Empty(ObjectAssets.TableObjectNames.Except(ObjectCatalog.Builders.Keys));
         Assert.Empty(ObjectCatalog.Builders.Keys.Except(ObjectAssets.TableObjectNames));
         Assert.All(ObjectAssets.Products, p => Assert.StartsWith("Objects/", p.Path, StringComparison.Ordinal));
     }

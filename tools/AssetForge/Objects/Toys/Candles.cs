@@ -85,6 +85,17 @@ internal static class Candles
             GltfKit.Rotation(idle, candles[i], Keys.Sample(idleSeconds, 12, u => Keys.Turn(Vector3.UnitZ, 3 * Keys.Wave(u + (k * 0.3f)))));
         }
 
+        // Now and then the candles dance one after another.
+        const float idle2Seconds = 1.5f;
+        Animation idle2 = o.AnimatedClip("idle2");
+        for (int i = 0; i < 3; i++)
+        {
+            int k = i;
+            GltfKit.Rotation(idle2, candles[i], Keys.Sample(idle2Seconds, 15, u => Keys.Turn(Vector3.UnitZ, 12 * Keys.Wave(u + (k * 0.15f), 2) * DetMath.Sinf(DetMath.Pi * u))));
+        }
+
+        GltfKit.Scale(idle2, o.Animated, [(0f, Vector3.One), (0.3f, new Vector3(1.04f, 0.96f, 1.04f)), (0.6f, new Vector3(0.98f, 1.03f, 0.98f)), (1.0f, Vector3.One), (idle2Seconds, Vector3.One)]);
+
         // A big puff: the cake draws breath, blows, the candles bend away and spring back (2.2 s, with the sound).
         const float actionSeconds = 2.3f;
         Animation action = o.AnimatedClip("action");

@@ -79,6 +79,13 @@ internal static class Rocket
         GltfKit.Scale(idle, exhaust, ToyParts.Hold(idleSeconds, Vector3.Zero));
         GltfKit.Translation(idle, o.Animated, ToyParts.Hold(idleSeconds, Vector3.Zero));
 
+        // Now and then an eager little hop with a wiggle.
+        const float idle2Seconds = 1.2f;
+        Animation idle2 = o.AnimatedClip("idle2");
+        GltfKit.Translation(idle2, o.Animated, Keys.Sample(idle2Seconds, 12, u => new Vector3(0, u < 0.5f ? 0.12f * 4 * (2 * u) * (1 - (2 * u)) : 0, 0)));
+        GltfKit.Rotation(idle2, ship, Keys.Sample(idle2Seconds, 12, u => Keys.Turn(Vector3.UnitZ, 6 * Keys.Wave(u, 2) * (1 - u))));
+        GltfKit.Scale(idle2, exhaust, ToyParts.Hold(idle2Seconds, Vector3.Zero));
+
         // Rumble, flame on, lift off and fly up, hover, come down and land with a bounce (2.3 s).
         const float seconds = 2.3f;
         Animation action = o.AnimatedClip("action");

@@ -114,6 +114,13 @@ internal static class Unicorn
         GltfKit.Rotation(idle, tail, Keys.Sample(idleSeconds, 12, u => Keys.Turn(Vector3.UnitZ, 12 * Keys.Wave(u, 2))));
         GltfKit.Scale(idle, arc, ToyParts.Hold(idleSeconds, Vector3.Zero));
 
+        // Now and then it shakes its mane and swishes its tail.
+        const float idle2Seconds = 1.4f;
+        Animation idle2 = o.AnimatedClip("idle2");
+        GltfKit.Rotation(idle2, head, Keys.Sample(idle2Seconds, 21, u => Keys.Turn(Vector3.UnitX, 14 * Keys.Wave(u, 3) * DetMath.Sinf(DetMath.Pi * u))));
+        GltfKit.Rotation(idle2, tail, Keys.Sample(idle2Seconds, 21, u => Keys.Turn(Vector3.UnitZ, 25 * Keys.Wave(u, 3))));
+        GltfKit.Rotation(idle2, body, ToyParts.Hold(idle2Seconds, Quaternion.Identity));
+
         // Rears up with a toss of the head, comes down, prances twice under the rainbow (3 s).
         const float seconds = 3f;
         Animation action = o.AnimatedClip("action");

@@ -65,6 +65,13 @@ internal static class Whale
         GltfKit.Rotation(idle, tail, Keys.Sample(idleSeconds, 12, u => Keys.Turn(Vector3.UnitZ, 10 * Keys.Wave(u, 2))));
         GltfKit.Scale(idle, o.Animated, ToyParts.Hold(idleSeconds, Vector3.One));
 
+        // Now and then a happy roll towards the reader and a big slap of the tail.
+        const float idle2Seconds = 1.6f;
+        Animation idle2 = o.AnimatedClip("idle2");
+        GltfKit.Rotation(idle2, body, Keys.Sample(idle2Seconds, 16, u => Keys.Turn(Vector3.UnitX, -9 * DetMath.Sinf(DetMath.Pi * u))));
+        GltfKit.Translation(idle2, body, ToyParts.Hold(idle2Seconds, new Vector3(0, 0.1f, 0)));
+        GltfKit.Rotation(idle2, tail, Keys.Sample(idle2Seconds, 16, u => Keys.Turn(Vector3.UnitZ, 28 * Keys.Wave(u, 2) * DetMath.Sinf(DetMath.Pi * u))));
+
         // Sings and rocks, rises as the spout goes at 1 s, then flaps its tail happily (3.4 s, the song's length).
         const float actionSeconds = 3.4f;
         Animation action = o.AnimatedClip("action");
