@@ -29,7 +29,8 @@ public sealed class StopAndFailureWindowTests(DisplayFixture displays)
         Assert.False(File.Exists(Path.Combine(dir, "prefs.json")));
 
         var clock = Stopwatch.StartNew();
-        using (Process kill = Process.Start("kill", [$"-{signal}", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        // The shell's own kill: no package needed beyond the shell.
+        using (Process kill = Process.Start("/bin/sh", ["-c", $"kill -{signal} \"$0\"", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
         {
             kill.WaitForExit();
         }
