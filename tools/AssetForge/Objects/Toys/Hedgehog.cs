@@ -55,7 +55,7 @@ internal static class Hedgehog
             float len = 0.15f + (0.04f * ((i * 7) % 5) / 4f);
             spines.Brush = ((i * 3) % 4) == 0 ? Palette.Darker(Coat, 0.8f) : Coat;
             spines.Cone(surface, 0.065f, 0.012f, len, q, 7, caps: false);
-            spines.Sphere(surface + (dir * len), 0.014f, 6, 4);
+            spines.Sphere(surface + (dir * len), 0.014f, 5, 3);
         }
 
         // The head: snout, nose, eyes and ears, turning as one.

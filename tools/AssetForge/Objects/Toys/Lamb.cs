@@ -21,7 +21,7 @@ internal static class Lamb
 
         // Legs first, so the body's curls cover their tops.
         Part body = rig.Add("Body", ToyRig.Top, Vector3.Zero, brush: Legs);
-        foreach ((float x, float z) in new[] { (-0.2f, -0.22f), (0.2f, -0.22f), (-0.2f, 0.24f), (0.2f, 0.24f) })
+        foreach ((float x, float z) in new[] { (-0.17f, -0.13f), (0.17f, -0.13f), (-0.18f, 0.2f), (0.18f, 0.2f) })
         {
             body.Capsule(new Vector3(x, 0.06f, z), new Vector3(x, 0.35f, z), 0.065f, 12, 4);
         }
@@ -30,7 +30,7 @@ internal static class Lamb
         body.Brush = Wool;
         Vector3 c = new(0, 0.5f, 0.02f);
         Vector3 r = new(0.36f, 0.27f, 0.42f);
-        body.Ellipsoid(c, r, null, 24, 14);
+        body.Ellipsoid(c, r, null, 16, 10);
         const int curls = 46;
         double golden = DetMath.Pi * (3 - MathF.Sqrt(5));
         for (int i = 0; i < curls; i++)
@@ -39,7 +39,7 @@ internal static class Lamb
             float rad = MathF.Sqrt(MathF.Max(0, 1 - (y * y)));
             double a = golden * i;
             var d = new Vector3(rad * DetMath.Cosf(a), y, rad * DetMath.Sinf(a));
-            body.Sphere(c + (d * r * 0.95f), 0.1f + (0.02f * ((i * 5) % 3)), 12, 7);
+            body.Sphere(c + (d * r * 0.95f), 0.1f + (0.02f * ((i * 5) % 3)), 10, 6);
         }
 
         // The tail: one more curl behind.
