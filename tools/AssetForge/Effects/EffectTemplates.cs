@@ -44,7 +44,7 @@ public static class EffectTemplates
         {
             ["particles"] = new JsonObject
             {
-                ["main"] = MainModule(0.5f, 2, Range(0.28f, 0.32f), 0f, Range(0.35f, 0.4f), Rgba(1f, 0.9f, 0.55f, 0.8f)),
+                ["main"] = MainModule(0.5f, 2, Range(0.28f, 0.32f), 0f, Range(0.28f, 0.32f), Rgba(1f, 0.9f, 0.55f, 0.8f)),
                 ["emission"] = new JsonObject { ["rateOverTime"] = 0f, ["bursts"] = new JsonArray(Burst(0f, 1, 1)) },
                 ["shape"] = new JsonObject { ["enabled"] = false },
                 ["colorOverLifetime"] = Fade((0f, 1f, 1f, 1f, 1f), (1f, 1f, 1f, 1f, 0f)),
@@ -57,7 +57,7 @@ public static class EffectTemplates
         {
             ["particles"] = new JsonObject
             {
-                ["main"] = MainModule(1.2f, 14, Range(0.8f, 1.1f), Range(0.4f, 0.9f), Range(0.08f, 0.13f), Rgba(1f, 1f, 0.85f, 1f)),
+                ["main"] = MainModule(1.2f, 14, Range(0.7f, 0.9f), Range(0.2f, 0.45f), Range(0.07f, 0.11f), Rgba(1f, 1f, 0.85f, 1f)),
                 ["emission"] = new JsonObject { ["rateOverTime"] = 0f, ["bursts"] = new JsonArray(Burst(0.1f, 10, 12)) },
                 ["shape"] = new JsonObject { ["shapeType"] = "Sphere", ["radius"] = 0.08f },
                 ["renderer"] = Renderer("FxGlint"),
@@ -173,7 +173,7 @@ public static class EffectTemplates
     /// <summary>A burst of stars from a small sphere, tumbling out and sinking, fading at the end of their life.</summary>
     private static JsonObject Stars(float duration, int min, int max, JsonArray colorA, JsonArray colorB, float at) => new()
     {
-        ["main"] = MainModule(duration, 48, Range(0.8f, 1.25f), Range(0.35f, 0.8f), Range(0.05f, 0.09f), Colors(colorA, colorB), gravity: 0.12f),
+        ["main"] = MainModule(duration, 48, Range(0.7f, 1.05f), Range(0.16f, 0.42f), Range(0.045f, 0.08f), Colors(colorA, colorB), gravity: 0.08f),
         ["emission"] = new JsonObject { ["rateOverTime"] = 0f, ["bursts"] = new JsonArray(Burst(at, min, max)) },
         ["shape"] = new JsonObject { ["shapeType"] = "Sphere", ["radius"] = 0.03f },
         ["colorOverLifetime"] = Fade((0f, 1f, 1f, 1f, 1f), (0.7f, 1f, 1f, 1f, 1f), (1f, 1f, 1f, 1f, 0f)),
