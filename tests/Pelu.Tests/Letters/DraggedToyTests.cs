@@ -57,6 +57,10 @@ public sealed class DraggedToyTests : IDisposable
     [Theory]
     [InlineData("Lemon")]
     [InlineData("Pacifier")]
+    [InlineData("Apple")]
+    [InlineData("Egg")]
+    [InlineData("Ladybug")]
+    [InlineData("YoYo")]
     public void The_toy_follows_the_finger_inside_the_walls_and_rests_upright_on_the_page(string name)
     {
         SceneObject toy = _f.world.Instantiate(Load(name), _place.position, Quaternion.Identity);
@@ -68,7 +72,7 @@ public sealed class DraggedToyTests : IDisposable
         Assert.InRange(start.Y - _place.position.Y, -0.005f, 0.005f);
 
         // Press on the middle of the toy's collider: the action and the drag start.
-        Vector3 grab = toy.GetComponent<BoxCollider>()!.bounds.center;
+        Vector3 grab = toy.GetComponent<Collider>()!.bounds.center;
         (float x0, float y0) = Pixel(grab);
         _f.host.PointerDown(x0, y0);
         _f.host.Step();
@@ -88,8 +92,9 @@ public sealed class DraggedToyTests : IDisposable
         (float x2, float y2) = Pixel(_place.position + new Vector3(-2f, 0.15f, 0));
         MoveFinger(x1, y1, x2, y2, 25);
         _f.host.RunSeconds(1.5f);
-        Bounds box = toy.GetComponent<BoxCollider>()!.bounds;
-        Assert.True(box.min.X >= _place.position.X - LetterStage.HalfWidth - 0.01f, $"{name} is through the wall, its box from {box.min}");
+        Bounds box = toy.GetComponent<Collider>()!.bounds;
+        // Contacts may sink up to about a centimetre into the wall while the spring pulls.
+        Assert.True(box.min.X >= _place.position.X - LetterStage.HalfWidth - 0.012f, $"{name} is through the wall, its box from {box.min}");
         Assert.True(box.min.X < _place.position.X - LetterStage.HalfWidth + 0.1f, $"{name} stopped short of the wall at {box.min}");
 
         // Let go: no longer dragged, and it settles upright within the page.

@@ -61,7 +61,7 @@ internal static class Apple
             bite.Ellipsoid(new Vector3(0.02f, -0.01f, -0.02f), new Vector3(0.012f, 0.02f, 0.006f), null, 8, 6);
         }
 
-        o.SphereCollider(new Vector3(0, 0.45f, 0), 0.56f);
+        rig.BoxCollider();
         o.Player();
         Dragging.Spring(o);
         o.StandardAppear();

@@ -64,7 +64,7 @@ internal static class Egg
         Part jaw = rig.Add("Jaw", "Beak", Vector3.Zero, brush: Palette.Darker(Palette.Orange, 0.9f));
         jaw.Ellipsoid(new Vector3(0, -0.01f, -0.025f), new Vector3(0.035f, 0.014f, 0.036f), null, 12, 6);
 
-        o.SphereCollider(new Vector3(0, Centre, 0), 0.5f);
+        rig.BoxCollider();
         o.Player();
         Dragging.Spring(o);
         o.StandardAppear();

@@ -73,7 +73,7 @@ internal static class Ladybug
             }
         }
 
-        o.SphereCollider(new Vector3(0, 0.25f, -0.05f), 0.6f);
+        rig.BoxCollider();
         o.Player();
         Dragging.Spring(o);
         o.StandardAppear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 
 namespace AssetForge.Objects.Toys;
 
@@ -48,7 +49,19 @@ internal static class YoYo
         face.Cheek(new Vector3(-0.11f, -0.02f, 0), -Vector3.UnitZ, 0.028f);
         face.Cheek(new Vector3(0.11f, -0.02f, 0), -Vector3.UnitZ, 0.028f);
 
-        o.SphereCollider(new Vector3(0, Hang - 0.1f, 0), 0.45f);
+        // The collider holds the toy from the page up, so a yo-yo thrown downwards stops on the page, not in it.
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (Vector3 v in rig.RestVertices())
+        {
+            Vector3 r = o.ToRoot(v);
+            min = Vector3.Min(min, r);
+            max = Vector3.Max(max, r);
+        }
+
+        Vector3 pad = new(0.04f * o.Size);
+        min = new Vector3(min.X - pad.X, 0, min.Z - pad.Z);
+        max += pad;
+        GltfKit.Extras(o.Root, new JsonObject { ["colliders"] = new JsonArray(Extras.BoxCollider((min + max) / 2, max - min)) });
         o.Player();
         Dragging.Spring(o);
         o.StandardAppear();
