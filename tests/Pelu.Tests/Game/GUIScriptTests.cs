@@ -402,6 +402,96 @@ public sealed class GUIScriptTests : IDisposable
         Assert.True(_g.repeatVoiceBtn!.hidden);
     }
 
+    /// <summary>A build whose AR controller reports support, on a native side that records its dialogs and permissions.</summary>
+    private Pelu.Tests.Device.FakeNativeSide BuildWithAR()
+    {
+        TranslationInfo.ResetForNewRun();
+        kivPlugin.DeviceServices.ResetForNewRun();
+        AppScene.Register();
+        _host.world.resources = new ResourceStore(RepoAssets.Assets);
+        _host.world.prefs = new PreferencesStore(_prefsPath);
+        AppScene.Build(_host.world);
+        ARController.instance!.isSupported = true;
+        var native = new Pelu.Tests.Device.FakeNativeSide { permissionStatus = 1 };
+        native.Install();
+        kivPlugin.Native.Android bridge = kivPlugin.Native.Android.instance;
+        bridge.kivPlugin_NativeDialogsClass = native;
+        bridge.kivPlugin_NativeDialogsObject = native;
+        bridge.activity = native.activity;
+        _host.RunFrames(10);
+        _g = GUIScript.instance!;
+        return native;
+    }
+
+    private static int Button(int index) => Pelu.Device.Desktop.DesktopDialog.ButtonCode(index);
+
+    [Fact]
+    public void The_magic_book_without_the_camera_permission_asks_the_parent_then_the_platform_then_enters_ar_mode()
+    {
+        Pelu.Tests.Device.FakeNativeSide native = BuildWithAR();
+        Assert.True(_g.ARSupported);
+        TapAt(Target(GUIScript.MagicBookCollider));
+        Assert.Equal(TranslationInfo.Get(TTextId.CameraPermissionRequest), native.Last.Message);
+        Assert.Equal([TranslationInfo.Get(TTextId.OKButton), TranslationInfo.Get(TTextId.NoButton)], native.Last.Buttons);
+
+        native.Press(Button(0));
+        _host.RunFrames(3);
+        Assert.True(native.Last.Keyboard, "the parental question comes next");
+        native.Last.text = ScreenSettings.DefaultAnswer;
+        native.Press(Button(0));
+        _host.RunFrames(3);
+        Assert.Contains("grantPermission 2", native.calls);
+
+        native.permissionStatus = 0;
+        native.AnswerPermission(0);
+        _host.RunFrames(3);
+        Assert.Equal(TranslationInfo.Get(TTextId.ARWarningDescription), native.Last.Message);
+        native.Press(Button(0));
+        _host.RunFrames(3);
+        Assert.Equal(TGameState.MainMenu, _g.gameState);
+        _host.RunSeconds(1.1f);
+        Assert.Equal(TGameState.InGameAR, _g.gameState);
+    }
+
+    [Theory]
+    [InlineData("no")]
+    [InlineData("cancel")]
+    [InlineData("wrong answer")]
+    [InlineData("blocked")]
+    public void The_magic_book_flow_ends_on_any_other_answer(string how)
+    {
+        Pelu.Tests.Device.FakeNativeSide native = BuildWithAR();
+        TapAt(Target(GUIScript.MagicBookCollider));
+        int dialogs = native.dialogs.Count;
+        if (how == "no")
+        {
+            native.Press(Button(1));
+        }
+        else if (how == "cancel")
+        {
+            native.CancelLast();
+        }
+        else
+        {
+            native.Press(Button(0));
+            _host.RunFrames(3);
+            native.Last.text = how == "blocked" ? ScreenSettings.DefaultAnswer : "84";
+            native.permissionStatus = how == "blocked" ? 2 : 1;
+            dialogs = native.dialogs.Count;
+            native.Press(Button(0));
+        }
+
+        _host.RunSeconds(1.5f);
+        Assert.Equal(TGameState.MainMenu, _g.gameState);
+        Assert.DoesNotContain(native.calls, c => c.StartsWith("grantPermission", StringComparison.Ordinal));
+        // A wrong answer may say so; nothing asks for the permission or warns about AR.
+        Assert.DoesNotContain(native.dialogs.Skip(dialogs), d => d.Message == TranslationInfo.Get(TTextId.ARWarningDescription));
+        if (how == "blocked")
+        {
+            Assert.Contains(native.calls, c => c.Contains("Settings", StringComparison.OrdinalIgnoreCase));
+        }
+    }
+
     [Fact]
     public void The_mode_key_toggles_between_the_plain_book_and_ar_mode()
     {
