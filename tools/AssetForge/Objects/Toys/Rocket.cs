@@ -99,7 +99,7 @@ internal static class Rocket
         GltfKit.Translation(action, o.Animated, Keys.Sample(seconds, 46, u =>
         {
             float t = u * seconds;
-            float h = t < 0.75f ? 0 : t < 1.35f ? 0.8f * DetMath.Smooth((t - 0.75f) / 0.6f) : t < 1.6f ? 0.8f : t < 2.1f ? 0.8f * (1 - DetMath.Smooth((t - 1.6f) / 0.5f)) : 0;
+            float h = t < 0.75f ? 0 : t < 1.35f ? 0.62f * DetMath.Smooth((t - 0.75f) / 0.6f) : t < 1.6f ? 0.62f : t < 2.1f ? 0.62f * (1 - DetMath.Smooth((t - 1.6f) / 0.5f)) : 0;
             return new Vector3(0, h, 0);
         }));
         GltfKit.Scale(action, exhaust, [(0f, Vector3.Zero), (0.4f, Vector3.Zero), (0.55f, new Vector3(0.7f)), (0.7f, new Vector3(1.1f)), (1.0f, Vector3.One), (1.4f, new Vector3(0.6f)), (1.6f, new Vector3(0.55f)), (1.9f, new Vector3(0.8f)), (2.1f, new Vector3(0.3f)), (2.2f, Vector3.Zero), (seconds, Vector3.Zero)]);
