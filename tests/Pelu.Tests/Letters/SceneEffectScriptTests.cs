@@ -129,6 +129,10 @@ public sealed class SceneEffectScriptTests
         }
 
         (c.candle1, c.candle2, c.candle3) = (flames[0].sceneObject, flames[1].sceneObject, flames[2].sceneObject);
+        var wisp = EffectRig.Child(flames[0].sceneObject, CandleLightController.WispName).AddComponent<ParticleSystem>();
+        wisp.main.loop = false;
+        wisp.main.duration = 0.3f;
+        wisp.Stop(ParticleSystemStopBehavior.StopEmittingAndClear);
         host.RunFrames(30);
         return (host, a, c, flames);
     }
@@ -141,10 +145,14 @@ public sealed class SceneEffectScriptTests
         var before = new ParticleSystem.Particle[40];
         int n = flames[0].GetParticles(before);
 
+        ParticleSystem wisp = flames[0].transform.Find(CandleLightController.WispName)!.GetComponent<ParticleSystem>()!;
+        Assert.False(wisp.isPlaying);
         a.Play("action");
         host.Step();
         Assert.Equal(1, c.candleMode);
         Assert.All(flames, f => Assert.False(f.emission.enabled));
+        // The flame's wisp of smoke rises as it goes out.
+        Assert.True(wisp.isPlaying && wisp.emission.enabled);
         // The flames die out in half their time: the oldest were near the end of their life, so few survive a frame.
         var after = new ParticleSystem.Particle[40];
         int m = flames[0].GetParticles(after);

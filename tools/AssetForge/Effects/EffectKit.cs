@@ -24,7 +24,7 @@ internal static class EffectKit
     public static readonly Quaternion Up = DetMath.AxisAngle(Vector3.UnitX, -90);
     public static readonly Quaternion Down = DetMath.AxisAngle(Vector3.UnitX, 90);
 
-    /// <summary>A steady candle flame, a teardrop of yellow going orange at its tip, with a warm glow; lit from the start. At most 45 + 6 particles.</summary>
+    /// <summary>A steady candle flame, a teardrop of yellow going orange at its tip, with a warm glow, lit from the start, and a wisp of smoke for when it is blown out. At most 45 + 6 + 8 particles.</summary>
     public static Node Flame(GltfKit kit, Node parent, string name, Vector3 position, float size = 1f, float parentScale = 1f)
     {
         Material(kit, FlameMaterial, EffectArt.SoftDot);
@@ -63,6 +63,26 @@ internal static class EffectKit
                 ["shape"] = new JsonObject { ["enabled"] = false },
                 ["colorOverLifetime"] = Fade((0f, 1f, 1f, 1f, 0f), (0.3f, 1f, 1f, 1f, 1f), (1f, 1f, 1f, 1f, 0f)),
                 ["renderer"] = Renderer(FlameMaterial),
+            },
+        });
+        // Puffed by the candles' controller as the flame goes out.
+        Material(kit, SmokeMaterial, EffectArt.Puff);
+        Node wisp = GltfKit.Child(flame, "Wisp", Vector3.Zero);
+        GltfKit.Extras(wisp, new JsonObject
+        {
+            ["particles"] = new JsonObject
+            {
+                ["main"] = new JsonObject
+                {
+                    ["duration"] = 0.5f, ["loop"] = false, ["playOnAwake"] = false, ["maxParticles"] = 8,
+                    ["startLifetime"] = Range(0.9f, 1.3f), ["startSpeed"] = Range(0.05f * s, 0.09f * s), ["startSize"] = Range(0.025f * s, 0.04f * s),
+                    ["startRotation"] = Range(0f, 360f), ["startColor"] = Rgba(0.76f, 0.76f, 0.82f, 0.7f),
+                },
+                ["emission"] = new JsonObject { ["rateOverTime"] = 12f },
+                ["shape"] = new JsonObject { ["shapeType"] = "Cone", ["angle"] = 8f, ["radius"] = 0.004f * s },
+                ["colorOverLifetime"] = Fade((0f, 1f, 1f, 1f, 0f), (0.15f, 1f, 1f, 1f, 1f), (1f, 1f, 1f, 1f, 0f)),
+                ["sizeOverLifetime"] = Grow((0f, 0.6f), (1f, 2.2f)),
+                ["renderer"] = Renderer(SmokeMaterial),
             },
         });
         return flame;

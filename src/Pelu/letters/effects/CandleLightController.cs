@@ -6,11 +6,13 @@ namespace Pelu.Letters.Effects;
 
 /// <summary>
 /// Blows the candles out on one action and lights them on the next: each start of "action" on this object's
-/// clip animator (also a restart while it still plays) toggles the three flames.
+/// clip animator (also a restart while it still plays) toggles the three flames. A flame's child system named
+/// <see cref="WispName"/>, if it has one, puffs a wisp of smoke as the flame goes out.
 /// </summary>
 public sealed class CandleLightController : SceneScript
 {
     public const string ActionClip = "action";
+    public const string WispName = "Wisp";
 
     public SceneObject? candle1;
     public SceneObject? candle2;
@@ -68,6 +70,12 @@ public sealed class CandleLightController : SceneScript
 
         foreach (ParticleSystem ps in candle.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
         {
+            if (ps.sceneObject.name == WispName)
+            {
+                ps.Play();
+                continue;
+            }
+
             ps.emission.enabled = false;
             if (_buffer.Length < ps.particleCount)
             {
@@ -93,6 +101,11 @@ public sealed class CandleLightController : SceneScript
 
         foreach (ParticleSystem ps in candle.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
         {
+            if (ps.sceneObject.name == WispName)
+            {
+                continue;
+            }
+
             ps.emission.enabled = true;
             // A flame that ran out (a system that does not loop, or one stopped) starts again.
             if (!ps.isPlaying)
