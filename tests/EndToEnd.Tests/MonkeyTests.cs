@@ -164,7 +164,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     private static string? Play(string scene, string language, int events, int seed, System.Collections.Concurrent.ConcurrentDictionary<string, int> warnings)
     {
         (int width, int height) = WindowSize(seed);
-        List<string> blocks = Blocks(seed, events, width, height);
+        List<string> blocks = Blocks(seed, events, width, height, Targets(scene, language, width, height));
         string dir = PeluProcess.NewWorkDirectory();
         int next = 0;
         for (int attempt = 0; next < blocks.Count; attempt++)
@@ -263,7 +263,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     private static string Tail(string text) => text.Length <= 3000 ? text : text[^3000..];
 
     /// <summary>The events of one run in blocks of <see cref="StatusEvery"/>, each ending in a status line.</summary>
-    internal static List<string> Blocks(int seed, int events, int width = 1280, int height = 720)
+    internal static List<string> Blocks(int seed, int events, int width = 1280, int height = 720, IReadOnlyList<(int X, int Y, int W, int H)>? targets = null)
     {
         var r = new Random(seed);
         string X() => r.Next(-40, width + 40).ToString(CultureInfo.InvariantCulture);
@@ -273,7 +273,13 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         for (int i = 1; i <= events; i++)
         {
             int roll = r.Next(100);
-            if (roll < 38)
+            if (roll < 38 && targets is { Count: > 0 } && r.Next(3) == 0)
+            {
+                // A third of the taps aim at something the scene says can be touched.
+                (int tx, int ty, int tw, int th) = targets[r.Next(targets.Count)];
+                Line(sb, $"tap {tx + r.Next(Math.Max(tw, 1))} {ty + r.Next(Math.Max(th, 1))}");
+            }
+            else if (roll < 38)
             {
                 Line(sb, $"tap {X()} {Y()}");
             }
@@ -338,6 +344,37 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     }
 
     private static void Line(StringBuilder sb, string line) => sb.Append(line).Append('\n');
+
+    // What the scene's status lists under "targets" (window rectangles of its buttons and colliders), if anything.
+    private static List<(int X, int Y, int W, int H)> Targets(string scene, string language, int width, int height)
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "wait 2", "status", "quit");
+        RunResult run = PeluProcess.Run(["--headless", "--scene", scene, "--language", language, "--window", $"{width}x{height}", "--prefs", "prefs.json", "--script", script], dir, null, TimeSpan.FromSeconds(60));
+        Directory.Delete(dir, recursive: true);
+        var targets = new List<(int, int, int, int)>();
+        string? line = run.statusLines.FirstOrDefault();
+        if (line is null)
+        {
+            return targets;
+        }
+
+        using JsonDocument doc = JsonDocument.Parse(line["status ".Length..]);
+        if (doc.RootElement.TryGetProperty("targets", out JsonElement found) && found.ValueKind == JsonValueKind.Object)
+        {
+            foreach (JsonProperty t in found.EnumerateObject())
+            {
+                JsonElement v = t.Value;
+                if (v.ValueKind == JsonValueKind.Object && v.TryGetProperty("x", out JsonElement x) && v.TryGetProperty("y", out JsonElement y)
+                    && v.TryGetProperty("width", out JsonElement w) && v.TryGetProperty("height", out JsonElement h))
+                {
+                    targets.Add(((int)x.GetDouble(), (int)y.GetDouble(), (int)w.GetDouble(), (int)h.GetDouble()));
+                }
+            }
+        }
+
+        return targets;
+    }
 
     // Most runs in the usual window, some in the odd sizes people and tablets have, down to the smallest allowed.
     private static (int width, int height) WindowSize(int seed)
