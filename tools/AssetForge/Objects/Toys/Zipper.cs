@@ -53,6 +53,25 @@ internal static class Zipper
             }
         }
 
+        // A little star lives in the pouch and peeks out once the zip is well open.
+        var starOutline = new Vector2[10];
+        for (int k = 0; k < 10; k++)
+        {
+            double a = (DetMath.Pi / 2) + (k * DetMath.Pi / 5);
+            float r = k % 2 == 0 ? 0.12f : 0.055f;
+            starOutline[k] = new Vector2(r * DetMath.Cosf(a), r * DetMath.Sinf(a));
+        }
+
+        var peek = new Part { Brush = Palette.Yellow };
+        peek.Prism(starOutline, Vector2.Zero, -0.02f, 0.02f, UvRect.Full, UvRect.Full);
+        ToyParts.Eye(peek, new Vector3(-0.03f, 0.01f, -0.025f), 0.016f);
+        ToyParts.Eye(peek, new Vector3(0.03f, 0.01f, -0.025f), 0.016f);
+        ToyParts.Smile(peek, new Vector3(-0.02f, -0.025f, -0.026f), new Vector3(0, -0.035f, -0.028f), new Vector3(0.02f, -0.025f, -0.026f), 0.005f, Palette.Ink);
+        Node peeker = o.Shape(o.Animated, "Peek", peek, new Vector3(-0.1f, zipY - 0.04f, front + 0.06f));
+        peeker.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Vector3.Zero, null, GltfKit.Position(new Vector3(-0.1f, zipY - 0.04f, front + 0.06f)));
+        GltfKit.Scale(opening, peeker, Keys.Sample(1f, 20, u => Keys.Uniform(MathF.Max(0, Keys.Pop(Math.Clamp((u - 0.55f) / 0.3f, 0, 1))))));
+        GltfKit.Translation(opening, peeker, Keys.Sample(1f, 20, u => new Vector3(-0.1f, zipY - 0.04f + (0.16f * DetMath.Smooth((u - 0.55f) / 0.35f)), front - 0.02f)));
+
         Node track = o.Pivot(o.Animated, "Track", new Vector3(0.45f, zipY, front - 0.03f));
         track.LocalTransform = new SharpGLTF.Transforms.AffineTransform(Keys.Uniform(TrackScale), null, GltfKit.Position(new Vector3(0.45f, zipY, front - 0.03f)));
         Node tab = o.Pivot(track, "Tab", new Vector3(-38f, 0, 0));
