@@ -39,6 +39,7 @@ public static class Forge
         .. MainScene.MainSceneAssets.Products,
         .. Objects.ObjectAssets.Products,
         .. Effects.EffectTemplates.Products,
+        .. Translations.TranslationFiles.Products,
     ];
 
     /// <summary>Writes every product under <paramref name="outDir"/>; files whose bytes did not change are left alone.</summary>

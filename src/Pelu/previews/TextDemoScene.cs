@@ -1,5 +1,7 @@
 using System.Numerics;
+using kivPlugin;
 using kivPlugin.UI;
+using Pelu.Game;
 using Pelu.Driver;
 using Platform;
 using Platform.Rendering;
@@ -10,7 +12,8 @@ namespace Pelu.Previews;
 /// <summary>
 /// <c>--scene text-demo</c>: texture-font text blocks in English and Lithuanian on light panels that show their
 /// frames: justified and left-aligned paragraphs, inline pictures with right alignment, fixed-width digits,
-/// shrink-to-fit with and without wrapping, and characters the atlas lacks drawn by the fallback font.
+/// shrink-to-fit with and without wrapping, and characters the atlas lacks drawn by the fallback font. The title
+/// and the last block are translated into the run's language by the library's translation manager.
 /// <c>status</c> reports <c>textDemo</c>: per block its name, line count and the scale its layout used.
 /// </summary>
 public static class TextDemoScene
@@ -61,8 +64,18 @@ public static class TextDemoScene
         Sprite panelSprite = Sprite.Create(panel, new Rect(0, 0, 1, 1), new Vector2(0, 1), 1f)!;
 
         var ink = new Color(0.13f, 0.16f, 0.33f);
-        Block(world, font, panelSprite, "Title", 40, 16, 12.0f, 0.95f, 0.85f, ink,
-            "Hello, little reader! Labas, mažasis skaitytojau!", t => t.textAlign = TTextAlign.Center);
+        // The title and the last block come from the run's translation (--language).
+        TranslationManager translations = DataAssetSingleton<TranslationManager>.isAvailable
+            ? TranslationManager.instance!
+            : new TranslationManager { name = nameof(TranslationManager) };
+        translations.SetTranslation(TranslationInfo.languageResoucesDirName, false);
+
+        Block(world, font, panelSprite, "Title", 40, 16, 12.0f, 0.95f, 0.85f, ink, "", t =>
+        {
+            t.textAlign = TTextAlign.Center;
+            t.translationStringId = "greeting";
+            t.textProvider = TTextProvider.Translation;
+        });
 
         Block(world, font, panelSprite, "English (justified)", 40, 130, 5.9f, 2.2f, 0.46f, new Color(0.55f, 0.1f, 0.2f),
             "The quick brown fox jumps over the lazy dog. Ostriches, xylophones, zippers and rockets wait on every page.\nTurn the page!",
@@ -99,8 +112,9 @@ public static class TextDemoScene
             });
 
         Block(world, font, panelSprite, "Shrink to fit (one line)", 900, 488, 3.4f, 1.9f, 1f, new Color(0.05f, 0.3f, 0.55f),
-            "Ačiū! Iki pasimatymo!", t =>
+            "", t =>
             {
+                t.sceneObject.AddComponent<AutoTextTranslator>().translationStringId = "goodbye";
                 t.wrapText = false;
                 t.fitToFrameText = true;
                 t.textAlign = TTextAlign.Center;

@@ -1,4 +1,3 @@
-using Platform.Resources;
 
 namespace kivPlugin.StateMachine;
 
@@ -52,7 +51,7 @@ public class State<T> : IState<T>
 }
 
 /// <summary>A state kept as an asset: it is named by the asset, its callbacks are set by code.</summary>
-public class StateAsset<T> : Asset, IState<T>
+public class StateAsset<T> : kivPlugin.DataAsset, IState<T>
 {
     public Action<T, IState<T>?>? OnEnter { get; set; }
 

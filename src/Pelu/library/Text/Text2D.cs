@@ -36,8 +36,14 @@ public class Text2D : SceneScript, IText
 
     private static readonly Dictionary<string, int> SortingLayerIds = new(StringComparer.Ordinal) { ["Default"] = 0 };
 
-    /// <summary>The library's translation manager the Translation provider reads.</summary>
-    public static ITextTranslationSource? translationManager { get; set; }
+    private static ITextTranslationSource? _translationManager;
+
+    /// <summary>What the Translation provider reads: the one set here, else the library's translation manager.</summary>
+    public static ITextTranslationSource? translationManager
+    {
+        get => _translationManager ?? (kivPlugin.DataAssetSingleton<kivPlugin.TranslationManager>.isAvailable ? kivPlugin.TranslationManager.instance : null);
+        set => _translationManager = value;
+    }
 
     [SerializeField]
     private Text2DSymbolBase?[]? textSymbolSprites_;
