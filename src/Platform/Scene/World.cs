@@ -630,7 +630,7 @@ public sealed partial class World
             c.destroyQueued |= delay <= 0;
         }
 
-        _destroyQueue.Add((target, time.time + Math.Max(delay, 0f)));
+        _destroyQueue.Add((target, time.timeAsDouble + Math.Max(delay, 0f)));
     }
 
     private void ProcessDestroyQueue()
@@ -644,7 +644,7 @@ public sealed partial class World
         for (int i = 0; i < _destroyQueue.Count; i++)
         {
             (object target, double due) = _destroyQueue[i];
-            if (due > time.time + 1e-6)
+            if (due > time.timeAsDouble + 1e-6)
             {
                 continue;
             }
