@@ -1,3 +1,4 @@
+using Platform.Scene;
 using Xunit;
 
 namespace Platform.Tests.Core;
@@ -81,5 +82,26 @@ public sealed class FrameClockTests
         Assert.Equal(0, Frame(clock, realSeconds));
         Assert.Equal(0.3333333f, clock.time, 6);
         Assert.Equal(0.5, clock.realtimeSinceStartup, 6);
+    }
+
+    [Fact]
+    public void A_month_into_a_run_a_delayed_destruction_still_waits_its_delay()
+    {
+        var world = new World();
+        world.time.maximumDeltaTime = 1e7f;
+        world.Step(31 * 24 * 3600f);
+        world.time.maximumDeltaTime = 0.3333333f;
+        var toy = new SceneObject("toy", world);
+
+        SceneObject.Destroy(toy, 0.5f);
+        for (int i = 0; i < 4; i++)
+        {
+            world.Step(0.1f);
+        }
+
+        Assert.False(toy.isDestroyed);
+        world.Step(0.1f);
+        world.Step(0.1f);
+        Assert.True(toy.isDestroyed);
     }
 }
