@@ -35,10 +35,11 @@ internal static class Bunny
 
         Part head = rig.Add("Head", ToyRig.Top, new Vector3(0, 0.52f, -0.04f), brush: Fur);
         head.Ellipsoid(new Vector3(0, 0.14f, 0), new Vector3(0.22f, 0.2f, 0.2f), null, 24, 14);
+        Part eyes = rig.Add("Eyes", "Head", new Vector3(0, 0.19f, -0.16f));
         foreach (float side in new[] { -1f, 1f })
         {
             head.Ellipsoid(new Vector3(side * 0.06f, 0.06f, -0.16f), new Vector3(0.075f, 0.06f, 0.06f), null, 12, 8);
-            ToyFace.Eye(head, new Vector3(side * 0.095f, 0.19f, -0.16f), new Vector3(side * 0.4f, 0.15f, -1f), 0.04f);
+            ToyFace.Eye(eyes, new Vector3(side * 0.095f, 0, 0), new Vector3(side * 0.4f, 0.15f, -1f), 0.04f);
             ToyFace.Cheek(head, new Vector3(side * 0.15f, 0.1f, -0.13f), new Vector3(side * 0.8f, 0, -0.7f), 0.035f);
         }
 
@@ -63,6 +64,7 @@ internal static class Bunny
 
         rig.Idle(2.4f, (t, p) =>
         {
+            Motions.Blink(p, t, 1.5f);
             float twitch = Timing.Bump(t, 0.3f, 0.5f) + Timing.Bump(t, 0.55f, 0.75f);
             p.Size("Nose", new Vector3(1 + (0.2f * twitch), 1 - (0.15f * twitch), 1));
             p.Turn("EarL", Vector3.UnitZ, 4 * Timing.Wave(t, 1 / 2.4f));

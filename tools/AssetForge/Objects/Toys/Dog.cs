@@ -56,9 +56,10 @@ internal static class Dog
         head.Ellipsoid(new Vector3(0, 0.1f, -0.26f), new Vector3(0.045f, 0.035f, 0.03f), null, 12, 8);
         head.Brush = Palette.White;
         head.Sphere(new Vector3(-0.015f, 0.12f, -0.285f), 0.01f, 6, 4);
+        Part eyes = rig.Add("Eyes", "Head", new Vector3(0, 0.19f, -0.18f));
         foreach (float side in new[] { -1f, 1f })
         {
-            ToyFace.Eye(head, new Vector3(side * 0.09f, 0.19f, -0.18f), new Vector3(side * 0.35f, 0.2f, -1f), 0.038f);
+            ToyFace.Eye(eyes, new Vector3(side * 0.09f, 0, 0), new Vector3(side * 0.35f, 0.2f, -1f), 0.038f);
             ToyFace.Cheek(head, new Vector3(side * 0.16f, 0.06f, -0.14f), new Vector3(side * 0.8f, 0, -0.7f), 0.035f);
         }
 
@@ -84,6 +85,7 @@ internal static class Dog
 
         rig.Idle(2f, (t, p) =>
         {
+            Motions.Blink(p, t, 1.2f);
             p.Turn("Tail", Vector3.UnitZ, 22 * Timing.Wave(t, 1));
             p.Squash("Body", 1 + (0.012f * Timing.Wave(t, 0.5f)));
             p.Move("Head", new Vector3(0, 0.006f * Timing.Wave(t, 0.5f), 0));
@@ -106,6 +108,7 @@ internal static class Dog
         {
             float bark = MathF.Max(Timing.Bump(t, -0.03f, 0.2f), Timing.Bump(t, 0.27f, 0.5f));
             p.Turn("Jaw", Vector3.UnitX, 35 * bark);
+            p.Size("Eyes", new Vector3(1, 1 - (0.5f * bark), 1));
             p.Move("Jaw", new Vector3(0, -0.03f * bark, -0.02f * bark));
             p.Turn("Head", Vector3.UnitX, -18 * bark);
             p.Move("Head", new Vector3(0, 0.05f * bark, -0.05f * bark));

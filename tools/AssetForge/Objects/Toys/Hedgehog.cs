@@ -66,9 +66,10 @@ internal static class Hedgehog
         head.Sphere(new Vector3(0, -0.04f, -0.36f), 0.055f, 14, 8);
         head.Brush = Palette.White;
         head.Sphere(new Vector3(-0.015f, -0.015f, -0.4f), 0.014f, 6, 4);
+        Part eyes = rig.Add("Eyes", "Head", new Vector3(0, 0.1f, -0.2f));
         foreach (float side in new[] { -1f, 1f })
         {
-            ToyFace.Eye(head, new Vector3(side * 0.1f, 0.1f, -0.2f), new Vector3(side * 0.45f, 0.35f, -1f), 0.045f);
+            ToyFace.Eye(eyes, new Vector3(side * 0.1f, 0, 0), new Vector3(side * 0.45f, 0.35f, -1f), 0.045f);
             ToyFace.Cheek(head, new Vector3(side * 0.17f, -0.01f, -0.17f), new Vector3(side * 0.9f, -0.1f, -0.7f), 0.04f);
             head.Brush = Palette.Darker(Face, 0.85f);
             head.Ellipsoid(new Vector3(side * 0.2f, 0.2f, -0.02f), new Vector3(0.075f, 0.07f, 0.03f), DetMath.AxisAngle(Vector3.UnitZ, side * -30), 12, 8);
@@ -83,6 +84,7 @@ internal static class Hedgehog
 
         rig.Idle(2.6f, (t, p) =>
         {
+            Motions.Blink(p, t, 2f);
             float breathe = Timing.Wave(t, 1 / 2.6f);
             p.Size("Body", new Vector3(1 + (0.015f * breathe), 1 + (0.02f * breathe), 1));
             p.Size("Spines", 1 + (0.02f * breathe));
@@ -110,6 +112,7 @@ internal static class Hedgehog
             float up = Timing.Bump(t, 0f, 0.45f);
             p.Turn("Head", Vector3.UnitX, (-14 * up) - (6 * sniff));
             p.Move("Head", new Vector3(0, 0, -0.03f * sniff));
+            p.Size("Eyes", new Vector3(1, 1 - (0.85f * up), 1));
             float hop = Timing.Hop(t, 0.5f, 0.85f);
             p.Move(ToyRig.Top, new Vector3(0, 0.14f * hop, 0));
             p.Squash(ToyRig.Top, 1 + (0.06f * hop) - (0.1f * Timing.Bump(t, 0.82f, 1.05f)) - (0.05f * Timing.Bump(t, 0.4f, 0.52f)));

@@ -56,9 +56,10 @@ internal static class Lamb
         ToyFace.Smile(head, new Vector3(0, -0.075f, -0.28f), new Vector3(0, -0.4f, -1f), 0.07f, 0.01f);
         Part mouth = rig.Add("Mouth", "Head", new Vector3(0, -0.085f, -0.275f), brush: Palette.Hex(0x7A2E3A));
         mouth.Ellipsoid(Vector3.Zero, new Vector3(0.04f, 0.035f, 0.02f), null, 12, 8);
+        Part eyes = rig.Add("Eyes", "Head", new Vector3(0, 0.1f, -0.25f));
         foreach (float side in new[] { -1f, 1f })
         {
-            ToyFace.Eye(head, new Vector3(side * 0.085f, 0.1f, -0.25f), new Vector3(side * 0.4f, 0.2f, -1f), 0.038f);
+            ToyFace.Eye(eyes, new Vector3(side * 0.085f, 0, 0), new Vector3(side * 0.4f, 0.2f, -1f), 0.038f);
             ToyFace.Cheek(head, new Vector3(side * 0.13f, 0.0f, -0.22f), new Vector3(side * 0.8f, 0, -0.8f), 0.035f);
         }
 
@@ -84,6 +85,7 @@ internal static class Lamb
 
         rig.Idle(3f, (t, p) =>
         {
+            Motions.Blink(p, t, 2.3f);
             p.Size("Mouth", 0.001f);
             float breathe = Timing.Wave(t, 1 / 3f);
             p.Size("Body", new Vector3(1 + (0.015f * breathe), 1 + (0.012f * breathe), 1));
@@ -112,6 +114,7 @@ internal static class Lamb
             float bleat = MathF.Max(first, 0.7f * second);
             p.Turn("Head", Vector3.UnitX, (-32 * bleat) + (4 * bleat * Timing.Wave(t, 9)));
             p.Size("Mouth", MathF.Max(0.001f, bleat * (1 + (0.15f * Timing.Wave(t, 9)))));
+            p.Size("Eyes", new Vector3(1, 1 - (0.85f * first), 1));
             p.Turn("Head", Vector3.UnitZ, 4 * bleat * Timing.Wave(t, 4.5f));
             p.Turn("EarL", Vector3.UnitZ, 30 * bleat);
             p.Turn("EarR", Vector3.UnitZ, -30 * bleat);

@@ -21,13 +21,14 @@ internal static class Moustache
 
         Part face = rig.Add("Face", ToyRig.Top, Vector3.Zero, brush: Skin);
         face.Ellipsoid(new Vector3(0, 0.5f, 0.1f), new Vector3(0.4f, 0.42f, 0.34f), null, 26, 16);
+        Part eyes = rig.Add("Eyes", "Face", new Vector3(0, 0.66f, -0.2f));
         foreach (float side in new[] { -1f, 1f })
         {
-            ToyFace.Eye(face, new Vector3(side * 0.13f, 0.66f, -0.2f), new Vector3(side * 0.3f, 0.3f, -1f), 0.045f);
+            ToyFace.Eye(eyes, new Vector3(side * 0.13f, 0, 0), new Vector3(side * 0.3f, 0.3f, -1f), 0.045f);
             ToyFace.Cheek(face, new Vector3(side * 0.25f, 0.46f, -0.18f), new Vector3(side * 0.7f, 0, -0.8f), 0.06f);
             // Bushy eyebrows to match.
             face.Brush = Hair;
-            face.Tube(Part.Curve([new Vector3(side * 0.07f, 0.815f, -0.205f), new Vector3(side * 0.14f, 0.85f, -0.19f), new Vector3(side * 0.22f, 0.8f, -0.16f)], 4), 0.016f, 8);
+            face.Tube(Part.Curve([new Vector3(side * 0.06f, 0.845f, -0.2f), new Vector3(side * 0.13f, 0.865f, -0.19f), new Vector3(side * 0.22f, 0.81f, -0.16f)], 4), 0.016f, 8);
             face.Brush = Skin;
         }
 
@@ -79,6 +80,7 @@ internal static class Moustache
 
         rig.Idle(2.8f, (t, p) =>
         {
+            Motions.Blink(p, t, 0.6f);
             float twitch = Timing.Bump(t, 1.3f, 1.55f) * Timing.Wave(t, 10);
             p.Turn("MoustacheL", Vector3.UnitZ, -6 * twitch);
             p.Turn("MoustacheR", Vector3.UnitZ, 6 * twitch);
