@@ -172,7 +172,7 @@ public sealed class ScriptTests
         string script = PeluProcess.WriteScript(dir, "status", "frames 100000", "status", "quit");
         var stderr = new StringWriter();
 
-        int code = Pelu.Program.Run(["--headless", "--script", script], new FullDisk(), stderr);
+        int code = Pelu.Program.Run(["--headless", "--script", script, "--prefs", Path.Combine(dir, "prefs.json")], new FullDisk(), stderr);
 
         Assert.Equal(1, code);
         Assert.Contains($"{script}:1: cannot write the status line to standard output: No space left on device", stderr.ToString(), StringComparison.Ordinal);
@@ -185,9 +185,10 @@ public sealed class ScriptTests
         string script = PeluProcess.WriteScript(dir, "status", "quit");
         var psi = new System.Diagnostics.ProcessStartInfo("/bin/sh") { RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add("exec \"$0\" --headless --script \"$1\" > /dev/full");
+        psi.ArgumentList.Add("exec \"$0\" --headless --script \"$1\" --prefs \"$2\" > /dev/full");
         psi.ArgumentList.Add(PeluProcess.binaryPath);
         psi.ArgumentList.Add(script);
+        psi.ArgumentList.Add(Path.Combine(dir, "prefs.json"));
         using var p = System.Diagnostics.Process.Start(psi)!;
         string err = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(60_000));
@@ -207,7 +208,7 @@ public sealed class ScriptTests
         var stdout = new StringWriter();
         var stderr = new StringWriter();
 
-        int code = Pelu.Program.Run(["--headless", "--script", script, "--audio-out", wav], stdout, stderr);
+        int code = Pelu.Program.Run(["--headless", "--script", script, "--audio-out", wav, "--prefs", Path.Combine(dir, "prefs.json")], stdout, stderr);
 
         Assert.Equal(1, code);
         Assert.Single(stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("status ", StringComparison.Ordinal));
@@ -345,7 +346,7 @@ public sealed class ScriptTests
         string dir = PeluProcess.NewWorkDirectory();
         string script = PeluProcess.WriteScript(dir, "status", "# fine", "wait x", "tap 1 2", "jump", "quit");
 
-        RunResult run = PeluProcess.Run(["--headless", "--script", script], dir, null, TimeSpan.FromSeconds(60));
+        RunResult run = PeluProcess.Run(["--headless", "--script", script, "--prefs", "prefs.json"], dir, null, TimeSpan.FromSeconds(60));
 
         Assert.Equal(2, run.exitCode);
         Assert.Empty(run.statusLines);
@@ -360,7 +361,7 @@ public sealed class ScriptTests
         string dir = PeluProcess.NewWorkDirectory();
         string script = PeluProcess.WriteScript(dir, "status", "screenshot shot.png", "status", "quit");
 
-        RunResult run = PeluProcess.Run(["--headless", "--script", script], dir, null, TimeSpan.FromSeconds(60));
+        RunResult run = PeluProcess.Run(["--headless", "--script", script, "--prefs", "prefs.json"], dir, null, TimeSpan.FromSeconds(60));
 
         Assert.Equal(1, run.exitCode);
         Assert.Single(run.statusLines);

@@ -75,7 +75,9 @@ public sealed class ToddlerTests(DisplayFixture displays)
 
         Dictionary<string, DateTime> after = FileSnapshot.Take(watched);
         string[] added = [.. after.Where(kv => !before.TryGetValue(kv.Key, out DateTime t) || t != kv.Value)
-            .Select(kv => kv.Key).Where(f => !f.StartsWith(dir, StringComparison.Ordinal) || !IsOurs(f, dir))];
+            .Select(kv => kv.Key).Where(f => !f.StartsWith(dir, StringComparison.Ordinal) || !IsOurs(f, dir))
+            // The app's own preferences, which any run of the game on this machine may save.
+            .Where(f => !f.StartsWith(Path.Combine(home, ".config", "pelu") + Path.DirectorySeparatorChar, StringComparison.Ordinal))];
         Assert.True(added.Length == 0, "files appeared or changed in watched directories:\n" + string.Join('\n', added));
 
         // Everywhere else: nothing with the native library's screenshot or recording names, nor anything new

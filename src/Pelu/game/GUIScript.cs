@@ -41,7 +41,7 @@ public readonly record struct ShowBookParams(bool showGoToMenuBtn, bool showRepe
 /// <item>GUIScript.Screens.cs / GUIScript.Book.cs: the menu, contents, about and parental lock; the book's
 /// flights, the camera and the AR pieces.</item>
 /// </list>
-/// The transitions call these hooks, stubbed in GUIScript.Hooks.cs until the screens' files fill them:
+/// The transitions call these, which GUIScript.Screens.cs and GUIScript.Book.cs provide:
 /// <list type="bullet">
 /// <item><c>ShowMenu()</c>: build (or rebuild) the menu title and stickers; called at start.</item>
 /// <item><c>StartAnimationTimer()</c>, <c>MainMenuIdle()</c>: the menu's frame tasks, started at start, living as long as the controller.</item>
@@ -118,9 +118,6 @@ public sealed partial class GUIScript : SceneScript
     public bool wasInteraction;
     public int lastScreenWidth;
     public int lastScreenHeight;
-
-    /// <summary>Called instead of ending the process when the device back key quits from the main menu (tests and the host set it).</summary>
-    public static Action? quitApplication;
 
     public bool ARSupported => _ARSupported;
 
@@ -492,12 +489,6 @@ public sealed partial class GUIScript : SceneScript
     {
         TPersistentParams.instance?.SaveGameState();
         world!.prefs.Save();
-        if (quitApplication is not null)
-        {
-            quitApplication();
-            return;
-        }
-
         // The engine's quit lets every script save and the window close; the process then ends by itself.
         world.Quit();
     }
