@@ -62,11 +62,14 @@ internal static class Awl
             p.Turn("Awl", Vector3.UnitX, 3 * Timing.Wave(t, 1 / 2.8f, 0.25f));
         });
 
-        // A twirl on its point.
-        rig.Idle2(1.2f, (t, p) =>
+        // It hops out of its hole, looks about with a wobble, and pops back in.
+        rig.Idle2(1.4f, (t, p) =>
         {
-            p.Turn("Awl", Vector3.UnitY, 360 * Timing.Step(t, 0.1f, 1.0f));
-            p.Move("Awl", new Vector3(0, 0.03f * Timing.Bump(t, 0.1f, 1.0f), 0));
+            float out_ = Timing.Bump(t, 0.05f, 1.3f);
+            p.Move("Awl", DetMath.Rotate(slant, new Vector3(0, 0.16f * out_, 0)));
+            p.Turn("Awl", Vector3.UnitZ, 14 * Timing.Wave(t, 1.6f) * out_);
+            p.Turn("Awl", Vector3.UnitY, 40 * Timing.Wave(t, 0.8f) * out_);
+            p.Squash("Board", 1 - (0.08f * Timing.Bump(t, 1.2f, 1.38f)));
         });
 
         // Tap, tap, tap at 0, 0.2 and 0.4 s: it stands up straighter, lifts and pokes down on each tap; the
