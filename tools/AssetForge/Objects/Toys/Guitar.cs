@@ -11,7 +11,7 @@ internal static class Guitar
 {
     public static byte[] Build()
     {
-        var o = new LetterObject("Guitar", turn: 0, size: 0.32f);
+        var o = new LetterObject("Guitar", turn: 0, size: 0.35f);
         var rig = new ToyRig(o);
         Vector4 wood = Palette.OrangeLight, rim = Palette.Brown, neck = Palette.Hex(0x9A6236);
 

@@ -11,7 +11,7 @@ namespace AssetForge.Objects.Toys;
 internal static class YoYo
 {
     private const float Hang = 0.78f;
-    private const float String = 0.38f;
+    private const float String = 0.28f;
 
     public static byte[] Build()
     {
@@ -24,8 +24,9 @@ internal static class YoYo
         // The string hangs from the loop; it stretches (scales in y) as the yo-yo runs down.
         Part cord = rig.Add("String", "Hand", Vector3.Zero, brush: Palette.Cream);
         cord.Tube([Vector3.Zero, new Vector3(0, -String, 0)], 0.008f, 6, roundEnds: false);
-        Part yoyo = rig.Add("YoYo", "Hand", new Vector3(0, -String - 0.2f, 0));
+        Part yoyo = rig.Add("YoYo", "Hand", new Vector3(0, -String - 0.28f, 0));
         Part spin = rig.Add("Spin", "YoYo", Vector3.Zero, brush: Palette.TomatoLight);
+        int first = spin.Count;
         foreach (float z in new[] { -1f, 1f })
         {
             // Two chubby discs with a groove between them.
@@ -38,8 +39,11 @@ internal static class YoYo
 
         spin.Brush = Palette.Cream;
         spin.Tube([new Vector3(0, 0, -0.04f), new Vector3(0, 0, 0.04f)], 0.05f, 12, roundEnds: false);
+        // A big, chunky yo-yo reads best from across the room.
+        spin.Scale(first, new Vector3(1.4f, 1.4f, 1.25f), Vector3.Zero);
         // The face on the front disc, which stays upright while the disc spins.
-        Part face = rig.Add("Face", "YoYo", new Vector3(0, 0, -0.17f));
+        Part face = rig.Add("Face", "YoYo", new Vector3(0, 0, -0.215f));
+        int faceFirst = face.Count;
         foreach (float x in new[] { -0.06f, 0.06f })
         {
             face.Eye(new Vector3(x, 0.04f, 0), -Vector3.UnitZ, 0.035f, white: false);
@@ -48,6 +52,7 @@ internal static class YoYo
         face.Line(new Vector3(-0.06f, -0.04f, -0.005f), new Vector3(0, -0.08f, -0.01f), new Vector3(0.06f, -0.04f, -0.005f), 0.012f);
         face.Cheek(new Vector3(-0.11f, -0.02f, 0), -Vector3.UnitZ, 0.028f);
         face.Cheek(new Vector3(0.11f, -0.02f, 0), -Vector3.UnitZ, 0.028f);
+        face.Scale(faceFirst, new Vector3(1.4f, 1.4f, 1), Vector3.Zero);
 
         // The collider holds the toy from the page up, so a yo-yo thrown downwards stops on the page, not in it.
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
