@@ -18,9 +18,9 @@ internal static class House
 
     public static byte[] Build()
     {
-        var o = new LetterObject("House", lean: 30f, turn: 14f, size: 0.34f);
+        var o = new LetterObject("House", lean: 46f, turn: 6f, size: 0.34f);
         var rig = new ToyRig(o);
-        const float w = 0.42f, h = 0.52f, d = 0.36f;
+        const float w = 0.42f, h = 0.56f, d = 0.26f;
 
         Part house = rig.Add("House", ToyRig.Top, Vector3.Zero, brush: Walls);
         house.SoftBox(new Vector3(0, h / 2, 0), new Vector3(w, h / 2, d), 0.05f, null, 5);
@@ -54,8 +54,8 @@ internal static class House
         house.Brush = Glass;
         house.Ellipsoid(new Vector3(0, h + 0.11f, -d + 0.01f), new Vector3(0.07f, 0.07f, 0.012f), null, 16, 6);
         // A doorstep.
-        house.Brush = Palette.Grey;
-        house.SoftBox(new Vector3(0, 0.02f, -d - 0.05f), new Vector3(0.13f, 0.02f, 0.06f), 0.015f, null, 3);
+        house.Brush = Palette.Hex(0xD8D2C8);
+        house.SoftBox(new Vector3(0, 0.015f, -d - 0.035f), new Vector3(0.12f, 0.015f, 0.04f), 0.012f, null, 3);
 
         // The door swings on its left edge.
         Part door = rig.Add("Door", "House", new Vector3(-0.1f, 0.04f, -d - 0.012f), brush: Door);
