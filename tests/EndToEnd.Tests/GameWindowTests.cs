@@ -48,7 +48,7 @@ public sealed class GameWindowTests(DisplayFixture displays)
 
         string script = PeluProcess.WriteScript(dir,
             "wait 1.5", "screenshot menu.png", "status",
-            $"tap {sx} {sy}", "wait 3.5", "screenshot book.png", "status",
+            $"tap {sx} {sy}", "wait 1.5", "status", "wait 2", "screenshot book.png", "status",
             $"tap {nx} {ny}", "wait 1.6", "status",
             $"tap {px} {py}", "wait 1.6", "status",
             $"drag {nx} {ny} {px} {ny} 0.25", "wait 1.6", "status",
@@ -61,14 +61,16 @@ public sealed class GameWindowTests(DisplayFixture displays)
         Assert.True(run.exitCode == 0, run.ToString());
         JsonElement[] s = Statuses(run);
         // The last status never comes: the second Escape quit from the menu.
-        Assert.Equal(8, s.Length);
+        Assert.Equal(9, s.Length);
         (string State, int Page)[] expected =
         [
-            ("MainMenu", 0), ("InGameSimple", 0), ("InGameSimple", 1), ("InGameSimple", 0),
+            ("MainMenu", 0), ("InGameSimple", 0), ("InGameSimple", 0), ("InGameSimple", 1), ("InGameSimple", 0),
             ("InGameSimple", 1), ("InGameSimple", 0), ("MainMenu", 0), ("MainMenu", 0),
         ];
         Assert.Equal(expected, s.Select(e => (e.GetProperty("gameState").GetString()!, e.GetProperty("currPageID").GetInt32())));
-        Assert.Equal(["goToMenuBtn", "repeatVoiceBtn"], s[1].GetProperty("buttons").EnumerateArray().Select(b => b.GetString()));
+        // Page 0's narrator speaks as the book lands.
+        Assert.Equal("A", s[1].GetProperty("voice").GetProperty("clip").GetString());
+        Assert.Equal(["goToMenuBtn", "repeatVoiceBtn"], s[2].GetProperty("buttons").EnumerateArray().Select(b => b.GetString()));
         Assert.Empty(s[0].GetProperty("buttons").EnumerateArray());
 
         using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
@@ -78,7 +80,7 @@ public sealed class GameWindowTests(DisplayFixture displays)
         Screenshot menu = Screenshot.Load(Path.Combine(dir, "menu.png"));
         Screenshot book = Screenshot.Load(Path.Combine(dir, "book.png"));
         Assert.True(Screenshot.MeanDifference(menu, book) > 20, "the book view looks like the menu");
-        AssertOrange(book, s[1]);
+        AssertOrange(book, s[2]);
     }
 
     /// <summary>The home button's face is orange beside the white house in its middle.</summary>
