@@ -18,7 +18,7 @@ internal static class House
 
     public static byte[] Build()
     {
-        var o = new LetterObject("House", lean: 46f, turn: 6f, size: 0.34f);
+        var o = new LetterObject("House", lean: 46f, turn: 6f, size: 0.32f, shift: new Vector3(0, 0, -0.04f));
         var rig = new ToyRig(o);
         const float w = 0.42f, h = 0.56f, d = 0.26f;
 
@@ -118,7 +118,7 @@ internal static class House
             float f = u - (i / 3f);
             f -= MathF.Floor(f);
             float size = amount * Timing.Bump(f, 0, 1) * (0.6f + (0.8f * f));
-            p.Move("Puff" + i, new Vector3(0.08f * f, 0.4f * f, 0.03f * f));
+            p.Move("Puff" + i, new Vector3(0.1f * f, 0.22f * f, -0.08f * f));
             p.Size("Puff" + i, MathF.Max(0.001f, size));
         }
     }
