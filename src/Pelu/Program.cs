@@ -20,7 +20,7 @@ public static class Program
         Previews.EffectsPreviewScene.Register();
         Game.AppScene.Register();
         Game.ScreensStatus.Register();
-        var script = new Option<string?>("--script") { Description = "Run the commands of FILE (see the README), then keep the window open or, with --quit at its end, exit.", HelpName = "FILE" };
+        var script = new Option<string?>("--script") { Description = "Run the commands of FILE (see the README), then keep the window open unless the script ends with the command quit.", HelpName = "FILE" };
         var fixedDt = new Option<float>("--fixed-dt") { Description = "Advance the world by S seconds every frame, for deterministic runs.", HelpName = "S" };
         var headless = new Option<bool>("--headless") { Description = "Run the script without a window, GL or audio device." };
         var window = new Option<string>("--window") { Description = "Window size in pixels.", HelpName = "WxH", DefaultValueFactory = _ => "1280x720" };
@@ -86,6 +86,12 @@ public static class Program
         {
             script, fixedDt, headless, window, prefs, audioOut, language, scene, reducedEffects,
         };
+        // The program's own version, also when another entry assembly (a test host) runs it.
+        foreach (VersionOption v in root.Options.OfType<VersionOption>())
+        {
+            v.Action = new PrintVersion();
+        }
+
         int exit = ProgramDriver.ExitOk;
         root.SetAction(result =>
         {
@@ -122,6 +128,20 @@ public static class Program
         var config = new InvocationConfiguration { Output = stdout, Error = stderr };
         int code = parsed.Invoke(config);
         return code != 0 ? code : exit;
+    }
+
+    /// <summary>The version set once for the build (Directory.Build.props).</summary>
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion ?? "unknown";
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(Version);
+            return 0;
+        }
     }
 
     /// <summary>Below this a frame's step is lost in the clock's resolution or makes a one-second wait take days.</summary>

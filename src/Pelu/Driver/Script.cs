@@ -34,6 +34,11 @@ internal static class ScriptParser
 {
     public const int MaxTextPerLine = 4096;
 
+    /// <summary>Every command word, as scripts spell it.</summary>
+    public static readonly string[] CommandNames = Enum.GetNames<ScriptOp>().Select(n => n.ToLowerInvariant()).ToArray();
+
+    private static readonly string KnownCommands = string.Join(", ", CommandNames);
+
     /// <summary>An hour: longer waits and drags are typos, and would keep a headless run busy for hours.</summary>
     public const float MaxSeconds = 3600f;
 
@@ -224,7 +229,7 @@ internal static class ScriptParser
                 command = new ScriptCommand(number, word == "status" ? ScriptOp.Status : ScriptOp.Quit, []);
                 return null;
             default:
-                return $"unknown command '{ScriptText.Excerpt(word)}' (known: wait, frames, tap, down, move, up, drag, key, text, screenshot, status, quit)";
+                return $"unknown command '{ScriptText.Excerpt(word)}' (known: {KnownCommands})";
         }
     }
 
