@@ -8,12 +8,14 @@ namespace Pelu.Game;
 
 /// <summary>
 /// The screens' scripts on the main scene, added where the scene holds their objects: the camera script on the
-/// scene camera, the AR stand-in, and the sing-along's controller on its dancers with the song of the language.
+/// scene camera, the AR stand-in, the about board's artwork in the book's language, and the sing-along's controller on its dancers with the song of the language.
 /// Called before the main controller starts, which expects the camera script and the AR controller to exist.
 /// </summary>
 public static class ScreensSetup
 {
     public static string SongPath => "Audio/Music/SingAlong_" + TranslationInfo.languageResoucesDirName;
+
+    public static string AboutTexturePath => "Scene/About_" + TranslationInfo.languageResoucesDirName;
 
     public static void Bind(World world, GUIScript gui, SceneObject? scene, PageFlipper? flipper)
     {
@@ -22,6 +24,13 @@ public static class ScreensSetup
         {
             gui.cameraViewController = cam.GetComponent<CameraViewController>() ?? cam.sceneObject.AddComponent<CameraViewController>();
             gui.cameraViewController.animatedCameraParent = gui.cameraAnimated;
+        }
+
+        // The about board's artwork in the book's language (its links' words are on it).
+        if (t?.Find("about/AboutBoard")?.GetComponent<MeshRenderer>()?.sharedMaterials is { Length: > 0 } about && about[0] is Material m
+            && world.resources.Load<Texture2D>(AboutTexturePath) is Texture2D art)
+        {
+            m.mainTexture = art;
         }
 
         var ar = new SceneObject("ARController", world);

@@ -53,6 +53,8 @@ public sealed class AppScreensTests : IDisposable
         Assert.NotNull(g.aboutFB);
         Assert.Equal(song, PageFlipper.instance!.singAlongMusic?.name);
         Assert.Equal(clip, _host.world.FindObjectOfType<SingAlongAnimationController>(includeInactive: true)?.songState?.name);
+        Platform.Rendering.Material board = g.about!.transform.Find("AboutBoard")!.GetComponent<Platform.Rendering.MeshRenderer>()!.sharedMaterials[0]!;
+        Assert.Equal("About_" + TranslationInfo.languageResoucesDirName, board.mainTexture?.name);
     }
 
     [Fact]
