@@ -195,7 +195,7 @@ public sealed partial class GUIScript
                 }
                 else
                 {
-                    PageFlipper.instance?.NextPage();
+                    GoToNextPage();
                 }
             }
 
