@@ -29,6 +29,7 @@ public static class Program
         var language = new Option<string>("--language") { Description = "The book's language for this run: en (English) or lt (Lithuanian).", HelpName = "en|lt", DefaultValueFactory = _ => "en" };
         language.AcceptOnlyFromAmong("en", "lt");
         var reducedEffects = new Option<bool>("--reduced-effects") { Description = "Emit half the particles of every effect, for a slow machine." };
+        var kiosk = new Option<bool>("--kiosk") { Description = "Child lock for this run: full screen, no key quits, the close button asks the grown-ups' question." };
         // A scene may take an argument: --scene object Ostrich.
         var scene = new Option<string[]>("--scene")
         {
@@ -84,7 +85,7 @@ public static class Program
 
         var root = new RootCommand("Pelu: an interactive 3D alphabet book for young children.")
         {
-            script, fixedDt, headless, window, prefs, audioOut, language, scene, reducedEffects,
+            script, fixedDt, headless, window, prefs, audioOut, language, scene, reducedEffects, kiosk,
         };
         // The program's own version, also when another entry assembly (a test host) runs it.
         foreach (VersionOption v in root.Options.OfType<VersionOption>())
@@ -102,6 +103,7 @@ public static class Program
                 scriptPath = result.GetValue(script),
                 fixedDeltaTime = result.GetValue(fixedDt),
                 headless = result.GetValue(headless),
+                kiosk = result.GetValue(kiosk),
                 width = w,
                 height = h,
                 prefsPath = result.GetValue(prefs),

@@ -65,6 +65,9 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>True once the window's close button was pressed.</summary>
     public bool closeRequested { get; private set; }
 
+    /// <summary>A close request not yet handed to the world.</summary>
+    private bool _closePending;
+
     public bool isOpen => _open;
 
     public RaylibAudioOutput? audio => _audio;
@@ -151,19 +154,25 @@ public sealed unsafe class DesktopHost : IDisposable
             return false;
         }
 
-        Raylib.PollInputEvents();
-        _sampler.Collect();
-        if (Raylib.WindowShouldClose())
+        Poll();
+        if (_closePending)
         {
+            // The world decides: quit now, or (child lock) ask first and keep running.
+            _closePending = false;
             closeRequested = true;
-            return false;
+            world.RequestClose();
+            if (world.quitRequested)
+            {
+                return false;
+            }
         }
 
         UpdateWindowState();
         InputState input = world.input;
         _sampler.Apply(input, world.screen.height);
         scriptedInput?.Invoke(input);
-        if (input.GetKeyDown(KeyCode.F11))
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (world.screen.keepFullScreen ? !borderless : input.GetKeyDown(KeyCode.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }
@@ -249,8 +258,19 @@ public sealed unsafe class DesktopHost : IDisposable
             }
 
             Thread.Sleep(left > 0.002 ? 1 : 0);
-            Raylib.PollInputEvents();
-            _sampler.Collect();
+            Poll();
+        }
+    }
+
+    // The library clears its close flag at every poll, and the loop polls several times a frame while it
+    // paces itself: a close seen by any poll is kept until the next frame takes it.
+    private void Poll()
+    {
+        Raylib.PollInputEvents();
+        _sampler.Collect();
+        if (Raylib.WindowShouldClose())
+        {
+            _closePending = true;
         }
     }
 

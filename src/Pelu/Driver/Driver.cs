@@ -12,6 +12,9 @@ public sealed class DriverOptions
     public string? scriptPath;
     public float fixedDeltaTime;
     public bool headless;
+
+    /// <summary>--kiosk: the child lock for this run, whatever the preferences say.</summary>
+    public bool kiosk;
     public int width = 1280;
     public int height = 720;
     public string? prefsPath;
@@ -32,6 +35,9 @@ public static class LaunchSettings
     public static string? audioOutPath { get; internal set; }
 
     public static bool headless { get; internal set; }
+
+    /// <summary>The child lock holds for the whole run (<c>--kiosk</c>).</summary>
+    public static bool kiosk { get; internal set; }
 }
 
 /// <summary>Runs a scene on the window or the headless host, optionally driven by a script.</summary>
@@ -125,6 +131,7 @@ internal static class ProgramDriver
         LaunchSettings.prefsPath = options.prefsPath is null ? null : Path.GetFullPath(options.prefsPath, startDirectory);
         LaunchSettings.audioOutPath = options.audioOutPath is null ? null : Path.GetFullPath(options.audioOutPath, startDirectory);
         LaunchSettings.headless = options.headless;
+        LaunchSettings.kiosk = options.kiosk;
         // The language is fixed before anything builds the text table, and stays for the run.
         Game.TranslationInfo.ResetForNewRun(options.language);
         var world = new World();

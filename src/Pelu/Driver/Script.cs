@@ -18,6 +18,7 @@ internal enum ScriptOp
     Screenshot,
     Status,
     Quit,
+    Close,
 }
 
 /// <summary>One line of a driver script. Coordinates are window pixels with the origin top-left.</summary>
@@ -221,12 +222,13 @@ internal static class ScriptParser
 
             case "status":
             case "quit":
+            case "close":
                 if (args.Length != 0)
                 {
                     return $"{word} takes no arguments";
                 }
 
-                command = new ScriptCommand(number, word == "status" ? ScriptOp.Status : ScriptOp.Quit, []);
+                command = new ScriptCommand(number, word switch { "status" => ScriptOp.Status, "quit" => ScriptOp.Quit, _ => ScriptOp.Close }, []);
                 return null;
             default:
                 return $"unknown command '{ScriptText.Excerpt(word)}' (known: {KnownCommands})";

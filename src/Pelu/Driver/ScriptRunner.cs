@@ -214,6 +214,10 @@ internal sealed class ScriptRunner
             case ScriptOp.Status:
                 _statusDue = c;
                 return true;
+            case ScriptOp.Close:
+                // As the window's close button: the app may take it (the child lock asks first).
+                world.RequestClose();
+                return true;
             case ScriptOp.Quit:
                 finished = true;
                 quit = true;

@@ -154,6 +154,8 @@ public sealed partial class GUIScript : SceneScript
             ContentsMaterial.mainTexture = ContentsTexture;
         }
 
+        ChildLock.Install(world!, Quit);
+        ChildLock.Apply(world!);
         BuildGui();
         TakeMenuStickers();
         AudioPlayer.instance?.TurnOnAllSound(soundIsOn);
@@ -180,6 +182,7 @@ public sealed partial class GUIScript : SceneScript
             OnScreenSizeChanged();
         }
 
+        ChildLock.Apply(world!);
         if (Input.GetKeyUp(KeyCode.Escape))
         {
             OnBackButtonClick(null);
@@ -444,7 +447,8 @@ public sealed partial class GUIScript : SceneScript
         {
             if (_gameState == TGameState.MainMenu)
             {
-                if (sender is null)
+                // Under the child lock the back key never leaves the app.
+                if (sender is null && !ChildLock.IsOn(world!.prefs))
                 {
                     Quit();
                 }

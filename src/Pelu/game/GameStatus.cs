@@ -27,6 +27,8 @@ public static class GameStatus
     {
         StatusRegistry.Add("gameState", _ => GUIScript.instance?.gameState.ToString());
         StatusRegistry.Add("soundIsOn", _ => GUIScript.instance is null ? null : GUIScript.instance.soundIsOn);
+        StatusRegistry.Add("childLock", w => GUIScript.instance is null ? null : ChildLock.IsOn(w.prefs));
+        StatusRegistry.Add("fullScreen", w => w.screen.fullScreen);
         StatusRegistry.Add("buttons", _ => GUIScript.instance is null ? null : ShownButtons());
         StatusRegistry.Add("targets", w => GUIScript.instance is null ? null : Targets(w));
     }

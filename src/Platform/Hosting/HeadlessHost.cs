@@ -41,6 +41,8 @@ public sealed class HeadlessHost
         }
 
         world.Step(fixedDeltaTime);
+        // No window to resize: a kept full screen is simply so.
+        world.screen.fullScreen = world.screen.keepFullScreen;
     }
 
     public void RunFrames(int frames)

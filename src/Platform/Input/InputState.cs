@@ -347,7 +347,11 @@ public sealed class Screen
 
     public bool autorotateToLandscapeRight { get; set; } = true;
 
+    /// <summary>Whether the window covers the screen, as the host reports it.</summary>
     public bool fullScreen { get; set; }
+
+    /// <summary>Set by the app: the host keeps the window full screen and its full-screen key does nothing.</summary>
+    public bool keepFullScreen { get; set; }
 
     /// <summary><see cref="NeverSleep"/> keeps the display awake.</summary>
     public int sleepTimeout { get; set; } = SystemSetting;

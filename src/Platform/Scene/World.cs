@@ -217,6 +217,21 @@ public sealed partial class World
 
     public void Quit() => quitRequested = true;
 
+    /// <summary>
+    /// Asked when the window's close button is pressed: returns true when the app takes the request itself
+    /// (and quits later or not at all). Without a handler, or when it returns false, the world quits.
+    /// </summary>
+    public Func<bool>? onCloseRequest { get; set; }
+
+    /// <summary>The window's close button (or a script's close): quits unless the app takes it.</summary>
+    public void RequestClose()
+    {
+        if (onCloseRequest?.Invoke() != true)
+        {
+            Quit();
+        }
+    }
+
     /// <summary>Tells every script the app was paused or resumed (window minimised, focus lost).</summary>
     public void SetPaused(bool value)
     {
