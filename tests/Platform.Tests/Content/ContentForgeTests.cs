@@ -70,6 +70,25 @@ public sealed class ContentForgeTests : IDisposable
     }
 
     [Fact]
+    public void Festival_without_its_voice_is_named_like_a_missing_tool_one_line_each()
+    {
+        Directory.CreateDirectory(_temp);
+        File.WriteAllText(Path.Combine(_temp, ExternalTools.Festival), "");
+        ForgeException e = Assert.Throws<ForgeException>(() =>
+            ExternalTools.Require([ExternalTools.Festival, ExternalTools.Espeak, ExternalTools.Sox], searchPath: _temp, hasFestivalVoice: () => false));
+
+        string[] lines = e.Message.Split(Environment.NewLine);
+        Assert.Equal(3, lines.Length);
+        Assert.Contains(lines, l => l.Contains("'espeak-ng'", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("'sox'", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.Contains("apt-get install festvox-us-slt-hts", StringComparison.Ordinal));
+
+        File.Delete(Path.Combine(_temp, ExternalTools.Festival));
+        e = Assert.Throws<ForgeException>(() => ExternalTools.Require([ExternalTools.Festival], searchPath: _temp, hasFestivalVoice: () => true));
+        Assert.Equal("'festival' is not on the PATH: install it with 'sudo apt-get install festival festvox-us-slt-hts' (it speaks the English narrator).", e.Message);
+    }
+
+    [Fact]
     public void Fixing_the_ogg_serial_rewrites_every_page_with_a_valid_checksum()
     {
         byte[] committed = RepoFiles.Read("assets/Audio/Music/Background.ogg");

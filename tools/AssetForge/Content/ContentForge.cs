@@ -19,7 +19,7 @@ public static class ContentForge
     {
         ArgumentNullException.ThrowIfNull(outDir);
         ArgumentNullException.ThrowIfNull(log);
-        ExternalTools.Require([ExternalTools.Espeak, ExternalTools.Sox]);
+        ExternalTools.Require([ExternalTools.Festival, ExternalTools.Espeak, ExternalTools.Sox]);
         DateTimeOffset started = DateTimeOffset.UtcNow;
         List<(string Path, Func<byte[]> Make)> jobs = [.. Jobs()];
         ConcurrentDictionary<string, byte[]> files = new(StringComparer.Ordinal);
@@ -79,7 +79,12 @@ public static class ContentForge
                 yield return ($"{page}_left.png", () => WithPainter(p => p.LeftPage(entry, index)));
                 yield return ($"{page}_right_0.png", () => WithPainter(p => p.RightPage(entry, index, rising: true)));
                 yield return ($"{page}_right.png", () => WithPainter(p => p.RightPage(entry, index, rising: false)));
-                yield return ($"Audio/Voice_{lang.Dir}/{entry.VoiceName}.wav", () => AudioFiles.Wav(Narrator.LetterAndWord(lang, entry)));
+                // The clip and its timing come from one rendering.
+                Lazy<(Sound Sound, NarratorTiming Timing)> voice = new(() => Narrator.LetterAndWord(lang, entry), LazyThreadSafetyMode.ExecutionAndPublication);
+                string voiceDir = $"Audio/Voice_{lang.Dir}";
+                yield return ($"{voiceDir}/{entry.VoiceName}.wav", () => AudioFiles.Wav(voice.Value.Sound));
+                yield return ($"{voiceDir}/{entry.VoiceName}.timing.json", () => Narrator.TimingJson(voice.Value.Timing));
+                yield return ($"{voiceDir}/{entry.VoiceName}_sound.wav", () => AudioFiles.Wav(Narrator.LetterSound(lang, entry)));
             }
         }
 

@@ -257,6 +257,23 @@ internal sealed class Biquad
         return Set(1 + alpha * a, -2 * cos, 1 - alpha * a, 1 + alpha / a, -2 * cos, 1 - alpha / a);
     }
 
+    public static Biquad LowShelf(int rate, double freq, double gainDb) => new Biquad().SetLowShelf(rate, freq, gainDb);
+
+    /// <summary>Low shelf with a gentle slope (shelf slope 1).</summary>
+    public Biquad SetLowShelf(int rate, double freq, double gainDb)
+    {
+        (double cos, double alpha) = Prepare(rate, freq, 0.7071);
+        double a = Math.Pow(10, gainDb / 40);
+        double k = 2 * Math.Sqrt(a) * alpha;
+        return Set(
+            a * ((a + 1) - (a - 1) * cos + k),
+            2 * a * ((a - 1) - (a + 1) * cos),
+            a * ((a + 1) - (a - 1) * cos - k),
+            (a + 1) + (a - 1) * cos + k,
+            -2 * ((a - 1) + (a + 1) * cos),
+            (a + 1) + (a - 1) * cos - k);
+    }
+
     public double Process(double x)
     {
         double y = _b0 * x + _b1 * _x1 + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;

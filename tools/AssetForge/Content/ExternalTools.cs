@@ -5,29 +5,45 @@ namespace AssetForge.Content;
 /// <summary>A generation step that cannot go on; the message says what to do.</summary>
 public sealed class ForgeException(string message) : Exception(message);
 
-/// <summary>The programs the content generators call: espeak-ng for the narrator, sox for Vorbis encoding.</summary>
+/// <summary>
+/// The programs the content generators call: Festival for the English narrator, espeak-ng for the Lithuanian one
+/// and the songs, sox for Vorbis encoding.
+/// </summary>
 internal static class ExternalTools
 {
     public const string Espeak = "espeak-ng";
     public const string Sox = "sox";
+    public const string Festival = "festival";
+
+    /// <summary>Not a program: Festival's English voice, which comes in a package of its own.</summary>
+    public const string FestivalVoice = "festvox-us-slt-hts";
 
     private static readonly Dictionary<string, string> InstallHints = new()
     {
         [Espeak] = "install it with 'sudo apt-get install espeak-ng' (it speaks the narrator clips)",
         [Sox] = "install it with 'sudo apt-get install sox' (it encodes the music as Ogg Vorbis)",
+        [Festival] = "install it with 'sudo apt-get install festival festvox-us-slt-hts' (it speaks the English narrator)",
+        [FestivalVoice] = "install it with 'sudo apt-get install festvox-us-slt-hts' (Festival's English voice for the narrator)",
     };
+
+    public static string Hint(string tool) => InstallHints[tool];
 
     /// <summary>
     /// Fails before any work starts if a tool is missing, naming the tool and how to get it.
     /// <paramref name="searchPath"/> stands in for $PATH.
     /// </summary>
-    public static void Require(IEnumerable<string> tools, string? searchPath = null)
+    public static void Require(IEnumerable<string> tools, string? searchPath = null, Func<bool>? hasFestivalVoice = null)
     {
-        List<string> missing = [.. tools.Where(t => Find(t, searchPath) == null)];
-        if (missing.Count > 0)
+        List<string> wanted = [.. tools];
+        List<string> lines = [.. wanted.Where(t => Find(t, searchPath) == null).Select(t => $"'{t}' is not on the PATH: {InstallHints[t]}.")];
+        if (wanted.Contains(Festival) && Find(Festival, searchPath) != null && !(hasFestivalVoice ?? AssetForge.Content.Festival.HasVoice)())
         {
-            throw new ForgeException(string.Join(Environment.NewLine,
-                missing.Select(t => $"'{t}' is not on the PATH: {InstallHints[t]}.")));
+            lines.Add($"Festival's voice '{AssetForge.Content.Festival.Voice}' is not installed: {InstallHints[FestivalVoice]}.");
+        }
+
+        if (lines.Count > 0)
+        {
+            throw new ForgeException(string.Join(Environment.NewLine, lines));
         }
     }
 
