@@ -73,6 +73,7 @@ public static class GameStatus
             if (letter is { activeInHierarchy: true } && ScreenRect(camera, letter.GetComponentsInChildren<Collider>(), world.screen.height) is Rect lr)
             {
                 targets["letterObject"] = Json(lr);
+                AddParts(camera, letter, world.screen.height, targets);
             }
         }
 
@@ -91,6 +92,35 @@ public static class GameStatus
         }
 
         return targets;
+    }
+
+    /// <summary>
+    /// "letterObject/NODE" for each node under the letter object with colliders of its own (the xylophone's bars,
+    /// the zipper's tab, each balloon), so a script can aim at one part; the first node of a name wins.
+    /// </summary>
+    private static void AddParts(Camera camera, SceneObject letter, int screenHeight, Dictionary<string, object> targets)
+    {
+        var stack = new Stack<Transform>();
+        for (int i = letter.transform.childCount - 1; i >= 0; i--)
+        {
+            stack.Push(letter.transform.GetChild(i));
+        }
+
+        while (stack.Count > 0)
+        {
+            Transform t = stack.Pop();
+            string key = "letterObject/" + t.sceneObject.name;
+            if (t.sceneObject.activeInHierarchy && !targets.ContainsKey(key)
+                && ScreenRect(camera, t.sceneObject.GetComponents<Collider>(), screenHeight) is Rect r)
+            {
+                targets[key] = Json(r);
+            }
+
+            for (int i = t.childCount - 1; i >= 0; i--)
+            {
+                stack.Push(t.GetChild(i));
+            }
+        }
     }
 
     private static object Json(Rect r) => new
