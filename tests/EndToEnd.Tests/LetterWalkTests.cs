@@ -20,7 +20,7 @@ public sealed class LetterWalkTests(ITestOutputHelper output)
 
     private enum Touch { Tap, Zipper, Balloon, Xylophone }
 
-    private sealed record Page(int Index, string Object, Touch Touch);
+    private sealed record Page(int Index, string Object, string Sound, Touch Touch);
 
     private static Touch KindOf(string name) => name switch
     {
@@ -149,13 +149,17 @@ public sealed class LetterWalkTests(ITestOutputHelper output)
         names.Add("quit");
         JsonElement[] seen = Statuses(Run(dir, "names", language, names, null));
         Assert.Equal(pageCount, seen.Length);
+        string table = Path.Combine(PeluProcess.binaryDirectory, "assets", "Letters", language.ToUpperInvariant() + ".json");
+        using JsonDocument letters = JsonDocument.Parse(File.ReadAllText(table));
+        string[] sounds = [.. letters.RootElement.EnumerateArray().Select(e => e.GetProperty("sfxAudioName").GetString()!)];
+        Assert.Equal(pageCount, sounds.Length);
         var pages = new List<Page>();
         for (int i = 0; i < pageCount; i++)
         {
             Assert.Equal(i, seen[i].GetProperty("currPageID").GetInt32());
             string? name = seen[i].GetProperty("currObject").GetString();
             Assert.False(string.IsNullOrEmpty(name), $"page {i}: no letter object came up ({seen[i]})");
-            pages.Add(new Page(i, name!, KindOf(name!)));
+            pages.Add(new Page(i, name!, sounds[i], KindOf(name!)));
         }
 
         // Per page: rising, rest, then per slot the held moment and 0.3 s after.
@@ -254,9 +258,9 @@ public sealed class LetterWalkTests(ITestOutputHelper output)
                     yield return $"{where}: the tap played no action (clips {string.Join(", ", clips)})";
                 }
 
-                if (shots.Length == 0)
+                if (!shots.Contains(page.Sound))
                 {
-                    yield return $"{where}: the tap sounded nothing on the sound-effect channel";
+                    yield return $"{where}: the tap did not play '{page.Sound}' (new one-shots {string.Join(", ", shots)})";
                 }
 
                 break;
@@ -292,9 +296,9 @@ public sealed class LetterWalkTests(ITestOutputHelper output)
                         yield return $"{where}: the balloon is not carried ({b})";
                     }
 
-                    if (shots.Length == 0)
+                    if (!shots.Contains(page.Sound))
                     {
-                        yield return $"{where}: the balloon's touch sounded nothing on the sound-effect channel";
+                        yield return $"{where}: the balloon's touch did not play '{page.Sound}' (new one-shots {string.Join(", ", shots)})";
                     }
 
                     if (after.GetProperty("letterObject").GetProperty("springsTaken").GetInt32() != 0)
