@@ -24,7 +24,14 @@ internal static class Flamingo
         Part legs = rig.Add("Legs", ToyRig.Top, Vector3.Zero, brush: Leg);
         legs.Tube([new Vector3(0.02f, 0.03f, 0), new Vector3(0.02f, 0.28f, 0), new Vector3(0.03f, 0.56f, 0)], 0.032f, 10);
         legs.Sphere(new Vector3(0.02f, 0.3f, 0), 0.045f, 10, 6);
-        legs.Ellipsoid(new Vector3(-0.05f, 0.03f, 0), new Vector3(0.13f, 0.03f, 0.08f), null, 14, 6);
+        // A webbed foot: three toes spread forward from the ankle.
+        foreach (float spread in new[] { -35f, 0f, 35f })
+        {
+            Vector3 toe = DetMath.Rotate(DetMath.AxisAngle(Vector3.UnitY, spread), new Vector3(-0.12f, 0, 0));
+            legs.Capsule(new Vector3(0.02f, 0.025f, 0), new Vector3(0.02f, 0.02f, 0) + toe, 0.022f, 8, 3);
+        }
+
+        legs.Ellipsoid(new Vector3(-0.04f, 0.015f, 0), new Vector3(0.08f, 0.012f, 0.07f), null, 12, 4);
         legs.Tube([new Vector3(0.06f, 0.56f, 0.06f), new Vector3(0.2f, 0.42f, 0.06f), new Vector3(0.06f, 0.36f, 0.06f)], 0.03f, 10);
         legs.Sphere(new Vector3(0.2f, 0.42f, 0.06f), 0.042f, 10, 6);
 
