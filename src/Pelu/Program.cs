@@ -97,7 +97,8 @@ public static class Program
         root.SetAction(result =>
         {
             TryParseSize(result.GetValue(window) ?? "", out int w, out int h);
-            Platform.Rendering.ParticleSystem.emissionShare = result.GetValue(reducedEffects) ? 0.5f : 1f;
+            LaunchSettings.reducedEffects = result.GetValue(reducedEffects);
+            Platform.Rendering.ParticleSystem.emissionShare = LaunchSettings.reducedEffects ? Game.MotionSettings.ReducedShare : 1f;
             var options = new DriverOptions
             {
                 scriptPath = result.GetValue(script),

@@ -36,6 +36,9 @@ public static class LaunchSettings
 
     public static bool headless { get; internal set; }
 
+    /// <summary>--reduced-effects: every effect emits half its particles for the whole run.</summary>
+    public static bool reducedEffects { get; internal set; }
+
     /// <summary>The child lock holds for the whole run (<c>--kiosk</c>).</summary>
     public static bool kiosk { get; internal set; }
 }

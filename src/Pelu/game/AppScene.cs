@@ -53,6 +53,7 @@ public static class AppScene
             }
         }
 
+        atlases.Add(BlankAtlas.Create());
         A2DSpriteManager.Create(world, gui, [.. atlases]);
         new SceneObject("TInputManager", world).AddComponent<TInputManager>();
         BookAudio.Build(world);

@@ -23,6 +23,20 @@ public sealed partial class GUIScript
 
     private ClipAnimator? CameraAnimator => cameraAnimated?.GetComponent<ClipAnimator>();
 
+    private readonly ScreenFade _fade = new();
+
+    /// <summary>The reduced-motion veil's alpha (0 when it is not shown).</summary>
+    internal float fadeAlpha => _fade.alpha;
+
+    /// <summary>The camera at the end of a flight at once: the clip plays from its last frame.</summary>
+    private static void JumpToEnd(ClipAnimator? cam, string clip)
+    {
+        if (cam is not null && cam.Play(clip) && cam[clip] is AnimationState state)
+        {
+            state.normalizedTime = 1f;
+        }
+    }
+
     private SpriteRenderer? TutorialHandSprite => tutorialHand?.GetComponentInChildren<SpriteRenderer>(includeInactive: true);
 
     /// <summary>
@@ -39,8 +53,24 @@ public sealed partial class GUIScript
             toBook.normalizedTime = t < 0 ? 1f : 1f - MathF.Min(t, 1f);
         }
 
-        cam?.CrossFade(CameraToBookClip, CameraCrossFade);
-        cameraViewController?.StartFadingParametersToGame(toBook is null ? 0f : toBook.length - toBook.time);
+        bool reduced = MotionSettings.IsReduced(world?.prefs);
+        if (reduced)
+        {
+            // No flight: the page colour covers the move, the camera is set down at the book, the veil lifts.
+            for (IEnumerator e = _fade.To(world!, 1); e.MoveNext();)
+            {
+                yield return e.Current;
+            }
+
+            JumpToEnd(cam, CameraToBookClip);
+            cameraViewController?.StartFadingParametersToGame(0f);
+        }
+        else
+        {
+            cam?.CrossFade(CameraToBookClip, CameraCrossFade);
+            cameraViewController?.StartFadingParametersToGame(toBook is null ? 0f : toBook.length - toBook.time);
+        }
+
         if (para.showRepeatBtn)
         {
             ShowWithAlpha(repeatVoiceBtn, 0);
@@ -57,7 +87,15 @@ public sealed partial class GUIScript
             SetHandAlpha(0);
         }
 
-        while (toBook is { enabled: true, normalizedTime: < 0.999f })
+        for (IEnumerator e = _fade.To(world!, 0); reduced && e.MoveNext();)
+        {
+            float a = 1 - _fade.alpha;
+            SetAlpha(repeatVoiceBtn, para.showRepeatBtn ? a : 0);
+            SetAlpha(goToMenuBtn, para.showGoToMenuBtn ? a : 0);
+            yield return e.Current;
+        }
+
+        while (!reduced && toBook is { enabled: true, normalizedTime: < 0.999f })
         {
             float a = 2 * MathF.Max(toBook.normalizedTime - 0.5f, 0f);
             if (para.showRepeatBtn)
@@ -103,9 +141,31 @@ public sealed partial class GUIScript
             toMenu.normalizedTime = t < 0 ? 1f : 1f - MathF.Min(t, 1f);
         }
 
-        cam?.CrossFade(CameraToMenuClip, CameraCrossFade);
-        cameraViewController?.StartFadingParametersToMenu(toMenu is null ? 0f : toMenu.length - toMenu.time);
-        while (toMenu is { enabled: true, normalizedTime: < 0.999f })
+        bool reduced = MotionSettings.IsReduced(world?.prefs);
+        if (reduced)
+        {
+            for (IEnumerator e = _fade.To(world!, 1); e.MoveNext();)
+            {
+                float a = 1 - _fade.alpha;
+                if (repeatVoiceBtn is { hidden: false })
+                {
+                    SetAlpha(repeatVoiceBtn, a);
+                }
+
+                SetAlpha(goToMenuBtn, a);
+                yield return e.Current;
+            }
+
+            JumpToEnd(cam, CameraToMenuClip);
+            cameraViewController?.StartFadingParametersToMenu(0f);
+        }
+        else
+        {
+            cam?.CrossFade(CameraToMenuClip, CameraCrossFade);
+            cameraViewController?.StartFadingParametersToMenu(toMenu is null ? 0f : toMenu.length - toMenu.time);
+        }
+
+        while (!reduced && toMenu is { enabled: true, normalizedTime: < 0.999f })
         {
             float a = 1 - (2 * toMenu.normalizedTime);
             if (repeatVoiceBtn is { hidden: false })
@@ -133,6 +193,10 @@ public sealed partial class GUIScript
         }
 
         SetHandAlpha(0, evenIfInactive: true);
+        for (IEnumerator e = _fade.To(world!, 0); reduced && e.MoveNext();)
+        {
+            yield return e.Current;
+        }
         tutorialHand?.SetActive(false);
     }
 

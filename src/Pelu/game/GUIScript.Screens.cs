@@ -31,6 +31,9 @@ public sealed partial class GUIScript
     /// <summary>The expected answer: a setting, "83" unless a parent changed it. Compared exactly.</summary>
     public static string CHILD_PROTECT_A => ScreenSettings.Answer(instance?.world?.prefs ?? World.Current?.prefs);
 
+    /// <summary>The title's clips playing now, for the status line.</summary>
+    internal string[] titleClips => ShownMenuLetters?.GetComponent<ClipAnimator>()?.states.Where(st => st.enabled).Select(st => st.name).ToArray() ?? [];
+
     private SceneObject? ShownMenuLetters => (uint)menuLetterIndex < (uint)menuLetters.Length ? menuLetters[menuLetterIndex] : null;
 
     // ---- the title ----
@@ -67,6 +70,11 @@ public sealed partial class GUIScript
         {
             // Above the idle clip, which plays on underneath.
             state.layer = 10;
+            if (MotionSettings.IsReduced(world?.prefs) && animator.Play(appear))
+            {
+                // The title stands in its place from the start instead of bouncing in.
+                state.normalizedTime = 1f;
+            }
         }
     }
 
@@ -127,7 +135,11 @@ public sealed partial class GUIScript
         var twoSeconds = new WaitForSeconds(2f);
         while (true)
         {
-            ShownMenuLetters?.GetComponent<ClipAnimator>()?.Play("idle");
+            // Reduced motion: the title stands still.
+            if (!MotionSettings.IsReduced(world?.prefs))
+            {
+                ShownMenuLetters?.GetComponent<ClipAnimator>()?.Play("idle");
+            }
             yield return twoSeconds;
         }
     }

@@ -155,6 +155,7 @@ public sealed partial class GUIScript : SceneScript
         }
 
         ChildLock.Install(world!, Quit);
+        MotionSettings.Apply(world!.prefs);
         ChildLock.Apply(world!);
         BuildGui();
         TakeMenuStickers();

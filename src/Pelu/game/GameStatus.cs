@@ -29,6 +29,14 @@ public static class GameStatus
         StatusRegistry.Add("soundIsOn", _ => GUIScript.instance is null ? null : GUIScript.instance.soundIsOn);
         StatusRegistry.Add("childLock", w => GUIScript.instance is null ? null : ChildLock.IsOn(w.prefs));
         StatusRegistry.Add("fullScreen", w => w.screen.fullScreen);
+        StatusRegistry.Add("motion", w => GUIScript.instance is not GUIScript g ? null : new Dictionary<string, object?>
+        {
+            ["reduced"] = MotionSettings.IsReduced(w.prefs),
+            ["veil"] = Math.Round(g.fadeAlpha, 3),
+            ["particleShare"] = Platform.Rendering.ParticleSystem.emissionShare,
+            ["title"] = g.titleClips,
+            ["camera"] = g.noARCamera?.transform.position is System.Numerics.Vector3 p ? new[] { Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3) } : null,
+        });
         StatusRegistry.Add("buttons", _ => GUIScript.instance is null ? null : ShownButtons());
         StatusRegistry.Add("targets", w => GUIScript.instance is null ? null : Targets(w));
     }
