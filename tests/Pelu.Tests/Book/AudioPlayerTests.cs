@@ -128,4 +128,81 @@ public sealed class AudioPlayerTests : IDisposable
         Assert.Equal("tune", _player.musicPlayer.clip!.name);
         Assert.True(_player.musicPlayer.isPlaying);
     }
+
+    [Fact]
+    public void Music_and_effects_duck_smoothly_under_the_voice_for_its_length_and_come_back()
+    {
+        float ducked = MathF.Pow(10f, AudioPlayer.DuckDb / 20f);
+        _player.PlayForcedVoiceOneShot(Clip("B", 1.0f));
+        _host.Step();
+        float first = _player.musicPlayer!.volume;
+        Assert.InRange(first, 0.6f * ducked, 0.6f);
+        _host.RunFrames(3);
+        Assert.Equal(0.6f * ducked, _player.musicPlayer.volume, 0.01f);
+        Assert.Equal(ducked, _player.sfxPlayer!.volume, 0.01f);
+        Assert.Equal(1f, _player.voicePlayer!.volume);
+
+        _host.RunFrames(6);
+        Assert.True(_player.voicePlayer.isPlaying);
+        Assert.Equal(0.6f * ducked, _player.musicPlayer.volume, 0.01f);
+
+        // The voice is over: the music rises again over a few frames, never in one jump.
+        float previous = _player.musicPlayer.volume;
+        float largestStep = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            _host.Step();
+            largestStep = MathF.Max(largestStep, _player.musicPlayer.volume - previous);
+            previous = _player.musicPlayer.volume;
+        }
+
+        Assert.False(_player.voicePlayer.isPlaying);
+        Assert.Equal(0.6f, _player.musicPlayer.volume, 0.01f);
+        Assert.Equal(1f, _player.sfxPlayer.volume, 0.01f);
+        Assert.InRange(largestStep, 0.01f, 0.2f);
+    }
+
+    [Fact]
+    public void The_app_s_music_level_stays_under_the_duck_and_the_listener_volume()
+    {
+        _player.SetChannelVolumes(0.5f, 0.5f, 0.25f);
+        _player.SetMusicVolume(0.4f);
+        Assert.Equal(0.4f, _player.GetMusicVolume());
+        Assert.Equal(0.2f, _player.musicPlayer!.volume, 0.001f);
+        Assert.Equal(0.5f, _player.voicePlayer!.volume, 0.001f);
+        Assert.Equal(0.25f, _player.sfxPlayer!.volume, 0.001f);
+        _player.PlayForcedVoiceOneShot(Clip("B", 1.0f));
+        _host.RunFrames(4);
+        Assert.Equal(0.4f, _player.GetMusicVolume());
+        Assert.Equal(0.2f * MathF.Pow(10f, AudioPlayer.DuckDb / 20f), _player.musicPlayer.volume, 0.005f);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(2.5f, 1f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(float.NaN, 1f)]
+    public void Channel_volumes_come_from_the_preferences_in_range_and_are_kept_there(float saved, float used)
+    {
+        HeadlessHost host = new(fixedDeltaTime: 0.1f);
+        host.world.prefs.SetFloat(AudioPlayer.VoiceVolumeKey, saved);
+        host.world.prefs.SetFloat(AudioPlayer.EffectsVolumeKey, 0.5f);
+        var root = new SceneObject("Audio", host.world);
+        AudioPlayer player = root.AddComponent<AudioPlayer>();
+        player.musicPlayer = Channel(root, "Music", Clip("tune", 10f), 0.6f, loop: true);
+        player.voicePlayer = Channel(root, "Voice", null, 1f);
+        player.sfxPlayer = Channel(root, "Sfx", null, 0.8f);
+        host.Step();
+
+        Assert.Equal(used, player.voiceVolume);
+        Assert.Equal(used, player.voicePlayer.volume, 0.001f);
+        Assert.Equal(0.4f, player.sfxPlayer.volume, 0.001f);
+        Assert.Equal(0.6f, player.musicPlayer.volume, 0.001f);
+        Assert.Equal(used, host.world.prefs.GetFloat(AudioPlayer.VoiceVolumeKey));
+        Assert.Equal(1f, host.world.prefs.GetFloat(AudioPlayer.MusicVolumeKey, -1f));
+
+        player.SetChannelVolumes(0.9f, 0.1f, 0.7f);
+        Assert.Equal(0.1f, host.world.prefs.GetFloat(AudioPlayer.MusicVolumeKey));
+        Assert.Equal(0.7f, host.world.prefs.GetFloat(AudioPlayer.EffectsVolumeKey));
+    }
 }
