@@ -19,7 +19,7 @@ internal static class Awl
 
     public static byte[] Build()
     {
-        var o = new LetterObject("Awl", lean: 36f, turn: 0f, size: 0.36f);
+        var o = new LetterObject("Awl", lean: 36f, turn: 0f, size: 0.4f);
         var rig = new ToyRig(o);
 
         // The board, with a few pricked holes and grain lines.
