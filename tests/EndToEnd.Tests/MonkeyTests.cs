@@ -38,10 +38,10 @@ public sealed class MonkeyTests(ITestOutputHelper output)
     {
         int seed = SeedFromEnvironment() ?? Random.Shared.Next(1, int.MaxValue);
         output.WriteLine($"monkey seed {seed} (replay with {SeedVariable}={seed})");
-        List<(string Scene, string Language, int Events)> runs = Runs();
+        List<(string Scene, string Language, int Events, string[] Options)> runs = Runs();
         var random = new Random(seed);
         // Each run gets its own seed drawn in a fixed order, so a replay rebuilds every script identically.
-        (string Scene, string Language, int Events, int Seed)[] planned = [.. runs.Select(r => (r.Scene, r.Language, r.Events, random.Next(1, int.MaxValue)))];
+        (string Scene, string Language, int Events, string[] Options, int Seed)[] planned = [.. runs.Select(r => (r.Scene, r.Language, r.Events, r.Options, random.Next(1, int.MaxValue)))];
         int total = planned.Sum(r => r.Events);
         Assert.True(total >= 100_000, $"only {total} events planned");
 
@@ -54,10 +54,10 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             await gate.WaitAsync();
             try
             {
-                string? problem = await Task.Run(() => Play(run.Scene, run.Language, run.Events, run.Seed, warnings));
+                string? problem = await Task.Run(() => Play(run.Scene, run.Language, run.Options, run.Events, run.Seed, warnings));
                 if (problem is not null)
                 {
-                    failures.Add($"--scene \"{run.Scene}\" --language {run.Language}: {problem}");
+                    failures.Add($"--scene \"{run.Scene}\" --language {run.Language} {string.Join(' ', run.Options)}: {problem}");
                 }
             }
             finally
@@ -114,7 +114,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         int.TryParse(Environment.GetEnvironmentVariable(SeedVariable), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s) ? s : null;
 
     // Every scene of the program; a scene that takes an argument is played with each of the values it lists.
-    private static List<(string Scene, string Language, int Events)> Runs()
+    private static List<(string Scene, string Language, int Events, string[] Options)> Runs()
     {
         RunResult help = PeluProcess.Run(["--help"], Path.GetTempPath(), null, TimeSpan.FromSeconds(60));
         string text = help.stdout.Replace("\n", " ", StringComparison.Ordinal);
@@ -122,26 +122,32 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         Assert.True(start >= 0, "--help lists no scenes:\n" + help.stdout);
         start += "The scene to start (".Length;
         string[] scenes = [.. text[start..text.IndexOf(')', start)].Split(',').Select(s => s.Trim()).Where(s => s.Length > 0)];
-        var runs = new List<(string, string, int)>();
+        var runs = new List<(string, string, int, string[])>();
         foreach (string scene in scenes)
         {
             if (!scene.Contains(' ', StringComparison.Ordinal))
             {
-                runs.Add((scene, "en", EventsPerScene));
+                runs.Add((scene, "en", EventsPerScene, []));
                 continue;
             }
 
             string name = scene[..scene.IndexOf(' ', StringComparison.Ordinal)];
             foreach (string argument in ArgumentsOf(name))
             {
-                runs.Add((name + " " + argument, "en", EventsPerObject));
+                runs.Add((name + " " + argument, "en", EventsPerObject, []));
             }
         }
 
         // The book and the game also run in Lithuanian, with their own pages and texts.
         foreach (string scene in new[] { "game", "book" }.Where(s => scenes.Contains(s)))
         {
-            runs.Add((scene, "lt", EventsPerScene));
+            runs.Add((scene, "lt", EventsPerScene, []));
+        }
+
+        // With the child lock no key quits, so the game is played long and deep in one process.
+        if (text.Contains("--kiosk", StringComparison.Ordinal) && scenes.Contains("game"))
+        {
+            runs.Add(("game", "en", EventsPerScene, ["--kiosk"]));
         }
 
         return runs;
@@ -161,7 +167,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 
     // A scene may quit on its own (the back key on the game's menu does): the run then goes on in a new
     // process from the next block of events, so every scene still gets its share.
-    private static string? Play(string scene, string language, int events, int seed, System.Collections.Concurrent.ConcurrentDictionary<string, int> warnings)
+    private static string? Play(string scene, string language, string[] options, int events, int seed, System.Collections.Concurrent.ConcurrentDictionary<string, int> warnings)
     {
         (int width, int height) = WindowSize(seed);
         List<string> blocks = Blocks(seed, events, width, height, Targets(scene, language, width, height));
@@ -175,7 +181,7 @@ public sealed class MonkeyTests(ITestOutputHelper output)
             try
             {
                 run = PeluProcess.Run(
-                    ["--headless", "--scene", scene, "--language", language, "--window", $"{width}x{height}", "--fixed-dt", "0.0333333", "--prefs", "prefs.json", "--script", path],
+                    ["--headless", "--scene", scene, "--language", language, "--window", $"{width}x{height}", "--fixed-dt", "0.0333333", "--prefs", "prefs.json", "--script", path, .. options],
                     dir, null, RunTimeout);
             }
             catch (TimeoutException e)
