@@ -31,28 +31,77 @@ internal static partial class MainScene
     /// <summary>Height of the top sticker's centre on the board; the others follow below it.</summary>
     public const float TopStickerHeight = 0.93f;
 
-    /// <summary>A piece of a title letter in the letter's own space: a rounded bar, or a band round an arc.</summary>
-    private readonly record struct Stroke(float X0, float Y0, float X1, float Y1, float Outer = 0, float Inner = 0, double From = 0, double To = 0)
+    /// <summary>The title's letters: glyph, centre x, face and side colours; strokes about 0.13 thick, 0.56 tall.</summary>
+    private static readonly (char Glyph, float X, Swatch Face, Swatch Side)[] TitleLetters =
+    [
+        ('P', -0.70f, Swatch.TomatoLight, Swatch.Tomato),
+        ('E', -0.22f, Swatch.SunflowerLight, Swatch.Sunflower),
+        ('L', 0.23f, Swatch.LeafLight, Swatch.Leaf),
+        ('U', 0.70f, Swatch.SkyLight, Swatch.Sky),
+    ];
+
+    private const float LetterCorner = 0.04f, LetterFillet = 0.025f, LetterBevel = 0.022f;
+
+    /// <summary>
+    /// A title letter's outline and holes in its own space (feet on y = 0), each letter one piece so no seam
+    /// shows where its strokes meet; outer corners are rounded like a toy's, inner ones filled a little.
+    /// </summary>
+    public static (Vector2[] Outline, Vector2[][] Holes) TitleLetterOutline(char glyph)
     {
-        public static Stroke Bar(float x0, float y0, float x1, float y1) => new(x0, y0, x1, y1);
+        const float r = LetterCorner, f = LetterFillet;
+        static Part.Corner C(float x, float y, float radius) => new(new Vector2(x, y), radius);
+        switch (glyph)
+        {
+            case 'P':
+            {
+                // The bowl's strokes a little thinner than the stem, so its counter is a clear round hole.
+                Part.Corner[] outline =
+                [
+                    C(-0.2f, 0f, r), C(-0.07f, 0f, r), C(-0.07f, 0.2f, f),
+                    .. Part.ArcCorners(new Vector2(0.03f, 0.38f), 0.18f, -DetMath.Pi / 2, DetMath.Pi / 2, 16),
+                    C(-0.2f, 0.56f, r),
+                ];
+                Part.Corner[] counter =
+                [
+                    C(-0.07f, 0.31f, f),
+                    .. Part.ArcCorners(new Vector2(0.03f, 0.38f), 0.07f, -DetMath.Pi / 2, DetMath.Pi / 2, 10),
+                    C(-0.07f, 0.45f, f),
+                ];
+                return (Part.RoundCorners(outline), [Part.RoundCorners(counter)]);
+            }
 
-        public static Stroke Arc(float cx, float cy, float outer, float inner, double from, double to) => new(cx, cy, 0, 0, outer, inner, from, to);
-
-        public bool IsArc => Outer > 0;
+            case 'E':
+                return (Part.RoundCorners(
+                [
+                    C(-0.18f, 0f, r), C(0.17f, 0f, r), C(0.17f, 0.13f, r), C(-0.05f, 0.13f, f), C(-0.05f, 0.215f, f),
+                    C(0.12f, 0.215f, r), C(0.12f, 0.345f, r), C(-0.05f, 0.345f, f), C(-0.05f, 0.43f, f),
+                    C(0.17f, 0.43f, r), C(0.17f, 0.56f, r), C(-0.18f, 0.56f, r),
+                ]), []);
+            case 'L':
+                return (Part.RoundCorners(
+                [
+                    C(-0.17f, 0f, r), C(0.16f, 0f, r), C(0.16f, 0.13f, r), C(-0.04f, 0.13f, f), C(-0.04f, 0.56f, r), C(-0.17f, 0.56f, r),
+                ]), []);
+            case 'U':
+                return (Part.RoundCorners(
+                [
+                    C(-0.2f, 0.56f, r),
+                    .. Part.ArcCorners(new Vector2(0f, 0.2f), 0.2f, DetMath.Pi, 2 * DetMath.Pi, 16),
+                    C(0.2f, 0.56f, r), C(0.07f, 0.56f, r),
+                    .. Part.ArcCorners(new Vector2(0f, 0.2f), 0.07f, 2 * DetMath.Pi, DetMath.Pi, 8),
+                    C(-0.07f, 0.56f, r),
+                ]), []);
+            default:
+                throw new ArgumentOutOfRangeException(nameof(glyph), glyph, "not a title letter");
+        }
     }
 
-    /// <summary>The title's letters: glyph, centre x, face and side colours, and strokes 0.13 thick.</summary>
-    private static readonly (char Glyph, float X, Swatch Face, Swatch Side, Stroke[] Strokes)[] TitleLetters =
-    [
-        ('P', -0.70f, Swatch.TomatoLight, Swatch.Tomato,
-            [Stroke.Bar(-0.2f, 0f, -0.07f, 0.56f), Stroke.Bar(-0.2f, 0.43f, 0.03f, 0.56f), Stroke.Bar(-0.2f, 0.21f, 0.03f, 0.34f), Stroke.Arc(0.03f, 0.385f, 0.175f, 0.045f, -DetMath.Pi / 2, DetMath.Pi / 2)]),
-        ('E', -0.22f, Swatch.SunflowerLight, Swatch.Sunflower,
-            [Stroke.Bar(-0.18f, 0f, -0.05f, 0.56f), Stroke.Bar(-0.18f, 0.43f, 0.17f, 0.56f), Stroke.Bar(-0.18f, 0.215f, 0.12f, 0.345f), Stroke.Bar(-0.18f, 0f, 0.17f, 0.13f)]),
-        ('L', 0.23f, Swatch.LeafLight, Swatch.Leaf,
-            [Stroke.Bar(-0.17f, 0f, -0.04f, 0.56f), Stroke.Bar(-0.17f, 0f, 0.16f, 0.13f)]),
-        ('U', 0.70f, Swatch.SkyLight, Swatch.Sky,
-            [Stroke.Bar(-0.2f, 0.19f, -0.07f, 0.56f), Stroke.Bar(0.07f, 0.19f, 0.2f, 0.56f), Stroke.Arc(0f, 0.2f, 0.2f, 0.07f, DetMath.Pi, 2 * DetMath.Pi)]),
-    ];
+    /// <summary>Adds the title letter <paramref name="glyph"/> as one soft solid, in its own space, centred on z = 0.</summary>
+    public static void TitleLetter(Part part, char glyph, Swatch face, Swatch side)
+    {
+        (Vector2[] outline, Vector2[][] holes) = TitleLetterOutline(glyph);
+        part.SoftSlab(outline, holes, -LetterDepth / 2, LetterDepth / 2, LetterBevel, Flat(face), Flat(side));
+    }
 
     private const float LetterDepth = 0.16f;
 
@@ -140,26 +189,12 @@ internal static partial class MainScene
         var bones = new List<Node>();
         var bind = new List<Vector3>();
         var rest = new List<Vector3>();
-        foreach ((char glyph, float x, Swatch face, Swatch side, Stroke[] strokes) in TitleLetters)
+        foreach ((char glyph, float x, Swatch face, Swatch side) in TitleLetters)
         {
             var local = new Vector3(x, 0, 0);
             Node bone = GltfKit.Child(variant, $"Letter_{glyph}", local);
             int first = part.Count;
-            for (int k = 0; k < strokes.Length; k++)
-            {
-                // Each stroke's face a hair in front of the last, so overlapping faces never fight.
-                Stroke s = strokes[k];
-                float zf = (-LetterDepth / 2) - (0.0012f * k), zb = (LetterDepth / 2) + (0.0012f * k);
-                if (s.IsArc)
-                {
-                    part.ArcBand(new Vector2(s.X0, s.Y0), s.Outer, s.Inner, s.From, s.To, 16, zf, zb, Flat(face), Flat(side));
-                }
-                else
-                {
-                    part.Extrude(Part.RoundedRect(s.X0, s.Y0, s.X1, s.Y1, 0.035f), zf, zb, Flat(face), Flat(side));
-                }
-            }
-
+            TitleLetter(part, glyph, face, side);
             part.Place(first, Quaternion.Identity, TitleCentre + local);
 
             part.BindTo(first, bones.Count);
