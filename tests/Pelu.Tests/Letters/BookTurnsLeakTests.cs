@@ -1,5 +1,6 @@
 using Pelu.Book;
 using Pelu.Game;
+using Pelu.Letters;
 using Pelu.Previews;
 using Pelu.Tests.Gui;
 using Platform.Hosting;
@@ -32,9 +33,11 @@ public sealed class BookTurnsLeakTests
     }
 
     [Theory]
-    [InlineData(TGameLanguage.English)]
-    [InlineData(TGameLanguage.Lithuanian)]
-    public void Thirty_page_turns_leave_as_many_scene_objects_as_the_first(TGameLanguage language)
+    [InlineData(TGameLanguage.English, false)]
+    [InlineData(TGameLanguage.Lithuanian, false)]
+    [InlineData(TGameLanguage.English, true)]
+    [InlineData(TGameLanguage.Lithuanian, true)]
+    public void Thirty_page_turns_leave_as_many_scene_objects_as_the_first(TGameLanguage language, bool touched)
     {
         TranslationInfo.ResetForNewRun(language);
         PageFlipper.instance = null;
@@ -58,12 +61,25 @@ public sealed class BookTurnsLeakTests
             for (int i = 0; i < 30; i++)
             {
                 PageFlipper flipper = PageFlipper.instance!;
+                if (touched)
+                {
+                    // Every part acts (its effects, smoke, splashes, sparkles start) and the page turns mid-action.
+                    host.RunSeconds(4.5f);
+                    foreach (ObjectActionPlayer player in flipper.CurrObject!.GetComponentsInChildren<ObjectActionPlayer>())
+                    {
+                        player.StartAction();
+                    }
+
+                    host.RunSeconds(0.4f);
+                }
+
                 Assert.True(flipper.NextPage(), $"turn {i + 1} was refused");
                 host.RunUntil(() => flipper.currPageState == PageFlipper.PageState.Static, 600);
             }
 
             Assert.Equal(30 % PageFlipper.instance!.letterInfos.Length, PageFlipper.instance.currPageID);
-            host.RunSeconds(2.5f);
+            // Long enough for the last action's effects to have removed themselves.
+            host.RunSeconds(touched ? 8f : 2.5f);
             Assert.Equal(afterFirst, CountObjects(w));
         }
         finally
