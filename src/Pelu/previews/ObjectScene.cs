@@ -2,6 +2,7 @@ using Pelu.Book;
 using Pelu.Driver;
 using Pelu.Game;
 using Pelu.Letters;
+using Platform.Input;
 using Platform.Physics;
 using Platform.Rendering;
 using Platform.Scene;
@@ -57,6 +58,12 @@ public sealed class ObjectTouches : SceneScript
 
     protected override void Update()
     {
+        // H hides the object and shows it again: the same page without it, to compare how it looks and costs.
+        if (Input.GetKeyDown(KeyCode.H) && PageFlipper.instance?.CurrObject is { isDestroyed: false } letter)
+        {
+            letter.SetActive(!letter.activeSelf);
+        }
+
         var pos = new System.Numerics.Vector2(Input.mousePosition.X, Input.mousePosition.Y);
         if (Input.GetMouseButtonDown(0))
         {
