@@ -52,6 +52,15 @@ public sealed class ObjectSceneTests
             Assert.Equal(name, flipper.letterInfos[flipper.currPageID].objectName, ignoreCase: true);
             Assert.NotNull(DragSpringProvider.instance);
             Assert.NotNull(w.Find(LetterStage.Name));
+
+            // H shows the bare page and brings the object back.
+            SceneObject letter = flipper.CurrObject!;
+            host.PressKey(Platform.Input.KeyCode.H);
+            host.RunFrames(2);
+            Assert.False(letter.activeSelf);
+            host.PressKey(Platform.Input.KeyCode.H);
+            host.RunFrames(2);
+            Assert.True(letter.activeSelf);
         }
         finally
         {
