@@ -26,7 +26,7 @@ public static class Program
         var window = new Option<string>("--window") { Description = "Window size in pixels.", HelpName = "WxH", DefaultValueFactory = _ => "1280x720" };
         var prefs = new Option<string?>("--prefs") { Description = "Keep preferences in this JSON file instead of the user's config directory.", HelpName = "PATH" };
         var audioOut = new Option<string?>("--audio-out") { Description = "Also write everything played to this WAV file.", HelpName = "PATH.wav" };
-        var language = new Option<string>("--language") { Description = "The book's language for this run: en (English) or lt (Lithuanian).", HelpName = "en|lt", DefaultValueFactory = _ => "en" };
+        var language = new Option<string?>("--language") { Description = "The book's language for this run: en (English) or lt (Lithuanian); without it the one the parents' corner keeps, else English.", HelpName = "en|lt" };
         language.AcceptOnlyFromAmong("en", "lt");
         var reducedEffects = new Option<bool>("--reduced-effects") { Description = "Emit half the particles of every effect, for a slow machine." };
         var kiosk = new Option<bool>("--kiosk") { Description = "Child lock for this run: full screen, no key quits, the close button asks the grown-ups' question." };
@@ -110,7 +110,12 @@ public static class Program
                 prefsPath = result.GetValue(prefs),
                 audioOutPath = result.GetValue(audioOut),
                 scene = result.GetValue(scene) is { Length: > 0 } named ? string.Join(' ', named) : SceneRegistry.defaultScene,
-                language = result.GetValue(language) == "lt" ? Game.TGameLanguage.Lithuanian : Game.TGameLanguage.English,
+                language = result.GetValue(language) switch
+                {
+                    "lt" => Game.TGameLanguage.Lithuanian,
+                    "en" => Game.TGameLanguage.English,
+                    _ => null,
+                },
             };
             exit = ProgramDriver.Run(options, stdout, stderr);
             return exit;

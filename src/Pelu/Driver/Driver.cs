@@ -20,7 +20,8 @@ public sealed class DriverOptions
     public string? prefsPath;
     public string? audioOutPath;
     public string scene = SceneRegistry.defaultScene;
-    public Game.TGameLanguage language = Game.TGameLanguage.English;
+    /// <summary>--language; without it the parents' corner's saved choice, else English.</summary>
+    public Game.TGameLanguage? language;
 }
 
 /// <summary>
@@ -136,9 +137,11 @@ internal static class ProgramDriver
         LaunchSettings.headless = options.headless;
         LaunchSettings.kiosk = options.kiosk;
         // The language is fixed before anything builds the text table, and stays for the run.
-        Game.TranslationInfo.ResetForNewRun(options.language);
+        var prefs = new Platform.Prefs.PreferencesStore(LaunchSettings.prefsPath);
+        Game.TranslationInfo.ResetForNewRun(options.language
+            ?? (prefs.GetString(Game.ParentsCorner.LanguageKey, "en") == "lt" ? Game.TGameLanguage.Lithuanian : Game.TGameLanguage.English));
         var world = new World();
-        world.prefs = new Platform.Prefs.PreferencesStore(LaunchSettings.prefsPath);
+        world.prefs = prefs;
         if (LaunchSettings.audioOutPath is not null && !world.audio.StartCapture(LaunchSettings.audioOutPath))
         {
             stderr.WriteLine($"pelu: cannot write the mix to '{options.audioOutPath}'");

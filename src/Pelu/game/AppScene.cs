@@ -73,6 +73,7 @@ public static class AppScene
         Bind(world, script, scene, gui);
         ScreensSetup.Bind(world, script, scene, flipper);
         controller.SetActive(true);
+        new SceneObject("ParentsCorner", world).AddComponent<ParentsCorner>();
     }
 
     /// <summary>Sets the controller's scene references from the main scene's objects, by their names.</summary>

@@ -37,6 +37,12 @@ public static class GameStatus
             ["title"] = g.titleClips,
             ["camera"] = g.noARCamera?.transform.position is System.Numerics.Vector3 p ? new[] { Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3) } : null,
         });
+        StatusRegistry.Add("parentsCorner", w => ParentsCorner.instance is not ParentsCorner c ? null : new Dictionary<string, object?>
+        {
+            ["open"] = c.isOpen,
+            ["language"] = TranslationInfo.languageResoucesDirName.ToLowerInvariant(),
+            ["shown"] = c.shownValues,
+        });
         StatusRegistry.Add("buttons", _ => GUIScript.instance is null ? null : ShownButtons());
         StatusRegistry.Add("targets", w => GUIScript.instance is null ? null : Targets(w));
     }

@@ -17,6 +17,16 @@ public static class ScreensSetup
 
     public static string AboutTexturePath => "Scene/About_" + TranslationInfo.languageResoucesDirName;
 
+    /// <summary>The about board's artwork in the book's language (its links' words are on it).</summary>
+    public static void ApplyAboutArt(World world, SceneObject? about)
+    {
+        if (about?.transform.Find("AboutBoard")?.GetComponent<MeshRenderer>()?.sharedMaterials is { Length: > 0 } materials && materials[0] is Material m
+            && world.resources.Load<Texture2D>(AboutTexturePath) is Texture2D art)
+        {
+            m.mainTexture = art;
+        }
+    }
+
     public static void Bind(World world, GUIScript gui, SceneObject? scene, PageFlipper? flipper)
     {
         Transform? t = scene?.transform;
@@ -26,12 +36,7 @@ public static class ScreensSetup
             gui.cameraViewController.animatedCameraParent = gui.cameraAnimated;
         }
 
-        // The about board's artwork in the book's language (its links' words are on it).
-        if (t?.Find("about/AboutBoard")?.GetComponent<MeshRenderer>()?.sharedMaterials is { Length: > 0 } about && about[0] is Material m
-            && world.resources.Load<Texture2D>(AboutTexturePath) is Texture2D art)
-        {
-            m.mainTexture = art;
-        }
+        ApplyAboutArt(world, t?.Find("about")?.sceneObject);
 
         var ar = new SceneObject("ARController", world);
         gui.ARScript = ar.AddComponent<ARController>();

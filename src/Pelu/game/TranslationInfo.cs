@@ -26,8 +26,8 @@ public enum TTextId
 }
 
 /// <summary>
-/// The build's language, its resource directory and the translated texts. The language is chosen once,
-/// before the table is first built, and never changes during the run.
+/// The build's language, its resource directory and the translated texts. The language is chosen before the table is
+/// first built; only the parents' corner changes it during a run.
 /// </summary>
 public static class TranslationInfo
 {
@@ -52,6 +52,13 @@ public static class TranslationInfo
         }
 
         _language = lang;
+    }
+
+    /// <summary>Another language in the middle of a run (the parents' corner): the texts are built anew.</summary>
+    public static void SwitchLanguage(TGameLanguage lang)
+    {
+        _language = lang;
+        _strings = null;
     }
 
     /// <summary>Forgets the table so a new run (a test) can pick its language.</summary>
