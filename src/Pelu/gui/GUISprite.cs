@@ -328,6 +328,11 @@ public class GUISprite : IMovable, IDestroyable
     /// <summary>Leaves the batch and the mover and destroys the client; a second call does nothing.</summary>
     public virtual void Destroy()
     {
+        if (this is ITouchable t)
+        {
+            t.inputManager?.removeAnyTouchableSprite(t);
+        }
+
         if (inBatch)
         {
             manager!.removeSprite(this);

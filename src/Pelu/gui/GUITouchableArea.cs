@@ -25,24 +25,8 @@ public class GUITouchableArea : ITouchable, IMovable, IDestroyable
     public bool originInCenter;
     protected Vector3 _offsetWeight = Vector3.One;
     protected Vector3 _offsetPointWeighed;
-    protected GUIEdgeOffsets _normalTouchOffsets;
-    protected GUIEdgeOffsets _highlightedTouchOffsets;
-    protected Rect _normalFrame;
-    protected Rect _highlightedTouchFrame;
-    protected Rect _normalTouchFrame;
-    protected float _absoluteZOrder;
-    protected bool touchFrameIsDirty = true;
     protected bool _highlighted;
-    protected TInputManager? _inputManager;
-    protected TActionOnClick? _onClick;
-    protected TActionOnTouchDown? _onTouchDown;
-    protected TActionOnTouchUp? _onTouchUp;
-    protected TActionOnTouchMove? _onTouchMove;
-    protected TActionOnTouchMove? _onTouchStationary;
-    protected float _doubleTapFirstTapTime = -1f;
-    protected bool _doubleTapFirstTapEnded;
-    protected TActionOnDoubleClick? _onDoubleClick;
-    public static float doubleTapIntervalInSeconds = 0.8f;
+    private readonly TouchHandlers _touch;
 
     public GUITouchableArea(SceneObject parent, Rect frame, float depth)
         : this(parent, frame, depth, false)
@@ -52,7 +36,6 @@ public class GUITouchableArea : ITouchable, IMovable, IDestroyable
     public GUITouchableArea(SceneObject parent, Rect frame, float depth, bool aIsCentered)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        touchFrameIsDirty = true;
         _hidden = false;
         originInCenter = aIsCentered;
 
@@ -61,13 +44,12 @@ public class GUITouchableArea : ITouchable, IMovable, IDestroyable
         obj.layer = GUISpriteBatchWithCamera.layer;
         client = obj;
         clientTransform = obj.transform;
+        _touch = new TouchHandlers(depth, obj);
         float z0 = MathF.Truncate(parent.transform.position.Z);
         clientTransform.position = new Vector3(frame.x, -frame.y, depth - z0);
 
         _offsetPointWeighed = Vector3.Zero;
         _offsetWeight = Vector3.One;
-        _absoluteZOrder = depth;
-        _doubleTapFirstTapTime = -1f;
         width = frame.width;
         height = frame.height;
     }
@@ -76,46 +58,12 @@ public class GUITouchableArea : ITouchable, IMovable, IDestroyable
 
     public IObjectsMover? moverManager { get => _moverManager; set => _moverManager = value; }
 
-    public TInputManager? inputManager { get => _inputManager; set => _inputManager = value; }
-
-    public float absoluteZOrder => _absoluteZOrder;
+    public TouchHandlers touchHandlers => _touch;
 
     /// <summary>Stored only: an area always hit-tests against its frame.</summary>
     public bool rotates { get => _rotates; set => _rotates = value; }
 
-    public TActionOnClick? onClick { get => _onClick; set => _onClick = value; }
-
-    public TActionOnDoubleClick? onDoubleClick { get => _onDoubleClick; set => _onDoubleClick = value; }
-
-    public TActionOnTouchDown? onTouchDown { get => _onTouchDown; set => _onTouchDown = value; }
-
-    public TActionOnTouchUp? onTouchUp { get => _onTouchUp; set => _onTouchUp = value; }
-
-    public TActionOnTouchMove? onTouchMove { get => _onTouchMove; set => _onTouchMove = value; }
-
-    public TActionOnTouchMove? onTouchStationary { get => _onTouchStationary; set => _onTouchStationary = value; }
-
     public string name => client?.name ?? "";
-
-    public GUIEdgeOffsets normalTouchOffsets
-    {
-        get => _normalTouchOffsets;
-        set
-        {
-            _normalTouchOffsets = value;
-            touchFrameIsDirty = true;
-        }
-    }
-
-    public GUIEdgeOffsets highlightedTouchOffsets
-    {
-        get => _highlightedTouchOffsets;
-        set
-        {
-            _highlightedTouchOffsets = value;
-            touchFrameIsDirty = true;
-        }
-    }
 
     public bool hidden
     {
@@ -170,29 +118,15 @@ public class GUITouchableArea : ITouchable, IMovable, IDestroyable
     }
 
     /// <summary>An area has no quad: re-placing only marks its frames for recomputing.</summary>
-    public virtual void transform() => touchFrameIsDirty = true;
+    public virtual void transform() => _touch.MarkMoved();
 
-    protected virtual Rect touchFrame
-    {
-        get
-        {
-            if (touchFrameIsDirty && clientTransform is not null)
-            {
-                TouchableCore.ComputeFrames(
-                    clientTransform.position, _offsetPointWeighed, width, height, originInCenter, _normalTouchOffsets, _highlightedTouchOffsets,
-                    out _normalFrame, out _normalTouchFrame, out _highlightedTouchFrame);
-                touchFrameIsDirty = false;
-            }
-
-            return _highlighted ? _highlightedTouchFrame : _normalTouchFrame;
-        }
-    }
+    protected virtual Rect touchFrame => touchHandlers.TouchFrame(clientTransform, _offsetPointWeighed, width, height, originInCenter, _highlighted);
 
     public bool hitTest(Vector2 point) => TouchableCore.FrameContains(touchFrame, point);
 
     public virtual void Destroy()
     {
-        _inputManager?.removeAnyTouchableSprite(this);
+        touchHandlers.inputManager?.removeAnyTouchableSprite(this);
         _moverManager?.RemoveElement(this);
         if (client is not null)
         {
@@ -202,39 +136,6 @@ public class GUITouchableArea : ITouchable, IMovable, IDestroyable
         client = null;
         clientTransform = null;
     }
-
-    public virtual void TouchBegan(TouchAndMouse touch, Vector2 touchPos, bool touchDownWasRealDown)
-    {
-        if (touchDownWasRealDown)
-        {
-            highlighted = true;
-            if (_onDoubleClick is not null)
-            {
-                TouchableCore.PressTap(ref _doubleTapFirstTapTime, ref _doubleTapFirstTapEnded, TouchableCore.Now(client), doubleTapIntervalInSeconds);
-            }
-        }
-
-        _onTouchDown?.Invoke(this, touchPos, touchDownWasRealDown, touch);
-    }
-
-    public virtual void TouchMoved(TouchAndMouse touch, Vector2 touchPos) => _onTouchMove?.Invoke(this, touchPos, touch);
-
-    public virtual void TouchStationary(TouchAndMouse touch, Vector2 touchPos) => _onTouchStationary?.Invoke(this, touchPos, touch);
-
-    public virtual void TouchEnded(TouchAndMouse touch, Vector2 touchPos, bool touchUpWasRealUp, bool touchDownWasInThisElement)
-    {
-        highlighted = false;
-        _onTouchUp?.Invoke(this, touchPos, touchUpWasRealUp, touchDownWasInThisElement, touch);
-        if (!(touchUpWasRealUp && touchDownWasInThisElement))
-        {
-            return;
-        }
-
-        TouchableCore.ReleaseTap(this, touchPos, _onDoubleClick, ref _doubleTapFirstTapTime, ref _doubleTapFirstTapEnded, TouchableCore.Now(client), doubleTapIntervalInSeconds);
-        _onClick?.Invoke(this);
-    }
-
-    public int CompareTo(object? obj) => TouchableCore.Compare(this, obj);
 
     public override string ToString() => $"GUITouchableArea({name})";
 }

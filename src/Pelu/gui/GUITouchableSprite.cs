@@ -12,24 +12,8 @@ namespace Pelu.Gui;
 /// </summary>
 public class GUITouchableSprite : GUISprite, ITouchable
 {
-    protected GUIEdgeOffsets _normalTouchOffsets;
-    protected GUIEdgeOffsets _highlightedTouchOffsets;
-    protected Rect _normalFrame;
-    protected Rect _highlightedTouchFrame;
-    protected Rect _normalTouchFrame;
-    protected float _absoluteZOrder;
-    protected bool touchFrameIsDirty = true;
     protected bool _highlighted;
-    protected TInputManager? _inputManager;
-    protected TActionOnClick? _onClick;
-    protected TActionOnTouchDown? _onTouchDown;
-    protected TActionOnTouchUp? _onTouchUp;
-    protected TActionOnTouchMove? _onTouchMove;
-    protected TActionOnTouchMove? _onTouchStationary;
-    protected float _doubleTapFirstTapTime = -1f;
-    protected bool _doubleTapFirstTapEnded;
-    protected TActionOnDoubleClick? _onDoubleClick;
-    public static float doubleTapIntervalInSeconds = 0.8f;
+    private TouchHandlers? _touch;
 
     // Made once and reused: the base constructor already re-places the quad, so they exist before it runs.
     public Vector2[] realSpriteAreaHighlited = new Vector2[4];
@@ -44,50 +28,10 @@ public class GUITouchableSprite : GUISprite, ITouchable
     public GUITouchableSprite(GUISpriteBatch instance, Rect frame, float depth, UVRect uvFrame, bool aIsCentered, bool aIsFlipped)
         : base(instance, frame, depth, uvFrame, aIsCentered, aIsFlipped)
     {
-        touchFrameIsDirty = true;
-        _absoluteZOrder = depth;
-        _doubleTapFirstTapTime = -1f;
     }
 
-    public TInputManager? inputManager
-    {
-        get => _inputManager;
-        set => _inputManager = value;
-    }
-
-    public float absoluteZOrder => _absoluteZOrder;
-
-    public TActionOnClick? onClick { get => _onClick; set => _onClick = value; }
-
-    public TActionOnDoubleClick? onDoubleClick { get => _onDoubleClick; set => _onDoubleClick = value; }
-
-    public TActionOnTouchDown? onTouchDown { get => _onTouchDown; set => _onTouchDown = value; }
-
-    public TActionOnTouchUp? onTouchUp { get => _onTouchUp; set => _onTouchUp = value; }
-
-    public TActionOnTouchMove? onTouchMove { get => _onTouchMove; set => _onTouchMove = value; }
-
-    public TActionOnTouchMove? onTouchStationary { get => _onTouchStationary; set => _onTouchStationary = value; }
-
-    public GUIEdgeOffsets normalTouchOffsets
-    {
-        get => _normalTouchOffsets;
-        set
-        {
-            _normalTouchOffsets = value;
-            touchFrameIsDirty = true;
-        }
-    }
-
-    public GUIEdgeOffsets highlightedTouchOffsets
-    {
-        get => _highlightedTouchOffsets;
-        set
-        {
-            _highlightedTouchOffsets = value;
-            touchFrameIsDirty = true;
-        }
-    }
+    // The base constructor re-places the quad before this class's fields are set, so the handlers come on first use.
+    public TouchHandlers touchHandlers => _touch ??= new TouchHandlers(depth, client);
 
     public virtual bool highlighted
     {
@@ -110,37 +54,10 @@ public class GUITouchableSprite : GUISprite, ITouchable
     }
 
     /// <summary>The pressed frame while highlighted, else the rest frame.</summary>
-    protected virtual Rect touchFrame
-    {
-        get
-        {
-            RefreshFrames();
-            return _highlighted ? _highlightedTouchFrame : _normalTouchFrame;
-        }
-    }
+    protected virtual Rect touchFrame => touchHandlers.TouchFrame(clientTransform, _offsetPointWeighed, width, height, originInCenter, _highlighted);
 
     /// <summary>The quad's own rectangle in GUI coordinates.</summary>
-    public Rect normalFrame
-    {
-        get
-        {
-            RefreshFrames();
-            return _normalFrame;
-        }
-    }
-
-    private void RefreshFrames()
-    {
-        if (!touchFrameIsDirty || clientTransform is null)
-        {
-            return;
-        }
-
-        TouchableCore.ComputeFrames(
-            clientTransform.position, _offsetPointWeighed, width, height, originInCenter, _normalTouchOffsets, _highlightedTouchOffsets,
-            out _normalFrame, out _normalTouchFrame, out _highlightedTouchFrame);
-        touchFrameIsDirty = false;
-    }
+    public Rect normalFrame => touchHandlers.NormalFrame(clientTransform, _offsetPointWeighed, width, height, originInCenter);
 
     private void ComputeAreas()
     {
@@ -149,8 +66,8 @@ public class GUITouchableSprite : GUISprite, ITouchable
             return;
         }
 
-        TouchableCore.ComputeArea(clientTransform, v1, v2, v3, v4, _highlightedTouchOffsets, _offsetPointWeighed, realSpriteAreaHighlited);
-        TouchableCore.ComputeArea(clientTransform, v1, v2, v3, v4, _normalTouchOffsets, _offsetPointWeighed, realSpriteAreaNormal);
+        TouchableCore.ComputeArea(clientTransform, v1, v2, v3, v4, touchHandlers.highlightedTouchOffsets, _offsetPointWeighed, realSpriteAreaHighlited);
+        TouchableCore.ComputeArea(clientTransform, v1, v2, v3, v4, touchHandlers.normalTouchOffsets, _offsetPointWeighed, realSpriteAreaNormal);
     }
 
     public virtual bool hitTest(Vector2 point)
@@ -171,47 +88,18 @@ public class GUITouchableSprite : GUISprite, ITouchable
         }
 
         base.transform();
-        touchFrameIsDirty = true;
+        touchHandlers.MarkMoved();
     }
 
-    public virtual void TouchBegan(TouchAndMouse touch, Vector2 touchPos, bool touchDownWasRealDown)
-    {
-        if (touchDownWasRealDown)
-        {
-            highlighted = true;
-            if (_onDoubleClick is not null)
-            {
-                TouchableCore.PressTap(ref _doubleTapFirstTapTime, ref _doubleTapFirstTapEnded, TouchableCore.Now(client), doubleTapIntervalInSeconds);
-            }
-        }
+    public virtual void TouchBegan(TouchAndMouse touch, Vector2 touchPos, bool touchDownWasRealDown) => touchHandlers.Began(this, touch, touchPos, touchDownWasRealDown);
 
-        _onTouchDown?.Invoke(this, touchPos, touchDownWasRealDown, touch);
-    }
+    public virtual void TouchMoved(TouchAndMouse touch, Vector2 touchPos) => touchHandlers.Moved(this, touch, touchPos);
 
-    public virtual void TouchMoved(TouchAndMouse touch, Vector2 touchPos) => _onTouchMove?.Invoke(this, touchPos, touch);
+    public virtual void TouchStationary(TouchAndMouse touch, Vector2 touchPos) => touchHandlers.Stationary(this, touch, touchPos);
 
-    public virtual void TouchStationary(TouchAndMouse touch, Vector2 touchPos) => _onTouchStationary?.Invoke(this, touchPos, touch);
+    public virtual void TouchEnded(TouchAndMouse touch, Vector2 touchPos, bool touchUpWasRealUp, bool touchDownWasInThisElement) =>
+        touchHandlers.Ended(this, touch, touchPos, touchUpWasRealUp, touchDownWasInThisElement);
 
-    public virtual void TouchEnded(TouchAndMouse touch, Vector2 touchPos, bool touchUpWasRealUp, bool touchDownWasInThisElement)
-    {
-        highlighted = false;
-        _onTouchUp?.Invoke(this, touchPos, touchUpWasRealUp, touchDownWasInThisElement, touch);
-        if (!(touchUpWasRealUp && touchDownWasInThisElement))
-        {
-            return;
-        }
-
-        TouchableCore.ReleaseTap(this, touchPos, _onDoubleClick, ref _doubleTapFirstTapTime, ref _doubleTapFirstTapEnded, TouchableCore.Now(client), doubleTapIntervalInSeconds);
-        _onClick?.Invoke(this);
-    }
-
-    public int CompareTo(object? obj) => TouchableCore.Compare(this, obj);
-
-    public override void Destroy()
-    {
-        _inputManager?.removeAnyTouchableSprite(this);
-        base.Destroy();
-    }
 }
 
 /// <summary>A touchable sprite that shows a second texture rectangle while pressed.</summary>

@@ -11,8 +11,6 @@ internal static class GuiFramework
         A2DSpriteManager.instance = null;
         TInputManager.ResetStatics();
         TObjectsMoveManager.instance = null;
-        GUITouchableSprite.doubleTapIntervalInSeconds = 0.8f;
-        GUITouchableAtlasSprite.doubleTapIntervalInSeconds = 0.8f;
-        GUITouchableArea.doubleTapIntervalInSeconds = 0.8f;
+        TouchHandlers.doubleTapIntervalInSeconds = TouchHandlers.DefaultDoubleTapInterval;
     }
 }

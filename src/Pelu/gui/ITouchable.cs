@@ -22,37 +22,32 @@ public delegate void TActionOnTouchMove(ITouchable sender, Vector2 touchPos, Tou
 /// </summary>
 public interface ITouchable : IComparable
 {
-    TInputManager? inputManager { get; set; }
-
-    float absoluteZOrder { get; }
+    /// <summary>The shared touch state: callbacks, offsets, frames, input order and double-tap clock.</summary>
+    TouchHandlers touchHandlers { get; }
 
     /// <summary>Hidden elements are passed over by hit-testing.</summary>
     bool hidden { get; }
 
+    /// <summary>Pressed: set by a real press, cleared by the release.</summary>
+    bool highlighted { get; set; }
+
     bool hitTest(Vector2 point);
 
     /// <summary><paramref name="touchDownWasRealDown"/>: the finger went down here rather than sliding on.</summary>
-    void TouchBegan(TouchAndMouse touch, Vector2 touchPos, bool touchDownWasRealDown);
+    void TouchBegan(TouchAndMouse touch, Vector2 touchPos, bool touchDownWasRealDown) => touchHandlers.Began(this, touch, touchPos, touchDownWasRealDown);
 
     /// <summary>
     /// <paramref name="touchUpWasRealUp"/>: lifted or cancelled rather than slid off;
     /// <paramref name="touchDownWasInThisElement"/>: this element had the touch's real press.
     /// </summary>
-    void TouchEnded(TouchAndMouse touch, Vector2 touchPos, bool touchUpWasRealUp, bool touchDownWasInThisElement);
+    void TouchEnded(TouchAndMouse touch, Vector2 touchPos, bool touchUpWasRealUp, bool touchDownWasInThisElement) =>
+        touchHandlers.Ended(this, touch, touchPos, touchUpWasRealUp, touchDownWasInThisElement);
 
-    void TouchMoved(TouchAndMouse touch, Vector2 touchPos);
+    void TouchMoved(TouchAndMouse touch, Vector2 touchPos) => touchHandlers.Moved(this, touch, touchPos);
 
-    void TouchStationary(TouchAndMouse touch, Vector2 touchPos);
+    void TouchStationary(TouchAndMouse touch, Vector2 touchPos) => touchHandlers.Stationary(this, touch, touchPos);
 
-    TActionOnDoubleClick? onDoubleClick { get; set; }
-
-    TActionOnTouchDown? onTouchDown { get; set; }
-
-    TActionOnTouchUp? onTouchUp { get; set; }
-
-    TActionOnTouchMove? onTouchMove { get; set; }
-
-    TActionOnTouchMove? onTouchStationary { get; set; }
+    int IComparable.CompareTo(object? obj) => TouchableCore.Compare(this, obj);
 
     float screenPositionX { get; }
 
@@ -61,14 +56,14 @@ public interface ITouchable : IComparable
     bool rotates { get; set; }
 }
 
-/// <summary>The touch logic the four touchable kinds share: frames, hit tests and the double-tap clock.</summary>
+/// <summary>The touch geometry and clock the touchable kinds share: frames, hit tests and the double-tap clock.</summary>
 internal static class TouchableCore
 {
     public static int Compare(ITouchable self, object? obj) =>
         obj is ITouchable other ? self.absoluteZOrder.CompareTo(other.absoluteZOrder) : -1;
 
     /// <summary>The app's real-time clock: unscaled seconds since the world began.</summary>
-    public static float Now(SceneObject? obj) => (float)((obj?.world ?? World.Current)?.time.realtimeSinceStartup ?? 0d);
+    public static float Now(World? world) => (float)((world ?? World.Current)?.time.realtimeSinceStartup ?? 0d);
 
     /// <summary>The element's rectangle in GUI coordinates and its two touch frames.</summary>
     public static void ComputeFrames(

@@ -139,9 +139,9 @@ public sealed class RecordingTouchable(string name, Rect frame, float depth) : I
 
     public string name { get; } = name;
 
-    public TInputManager? inputManager { get; set; }
+    public TouchHandlers touchHandlers { get; } = new(depth, null);
 
-    public float absoluteZOrder { get; } = depth;
+    public bool highlighted { get; set; }
 
     public bool hidden { get; set; }
 
@@ -156,23 +156,11 @@ public sealed class RecordingTouchable(string name, Rect frame, float depth) : I
 
     public void TouchStationary(TouchAndMouse touch, Vector2 touchPos) => calls.Add("Stationary");
 
-    public TActionOnDoubleClick? onDoubleClick { get; set; }
-
-    public TActionOnTouchDown? onTouchDown { get; set; }
-
-    public TActionOnTouchUp? onTouchUp { get; set; }
-
-    public TActionOnTouchMove? onTouchMove { get; set; }
-
-    public TActionOnTouchMove? onTouchStationary { get; set; }
-
     public float screenPositionX => frame.x;
 
     public float screenPositionY => frame.y;
 
     public bool rotates { get; set; }
-
-    public int CompareTo(object? obj) => obj is ITouchable t ? absoluteZOrder.CompareTo(t.absoluteZOrder) : -1;
 
     public string Calls => string.Join(" ", calls);
 

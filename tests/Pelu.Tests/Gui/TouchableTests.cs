@@ -135,6 +135,124 @@ public sealed class TouchableTests : IDisposable
         Assert.Equal(expected, Events);
     }
 
+    public static TheoryData<string, string, string> KindsAndGestures()
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (string kind in new[] { "button", "sprite", "atlas", "area" })
+        {
+            data.Add(kind, "tap", "down(T) up(T,T) click");
+            data.Add(kind, "slide off", "down(T) up(F,T)");
+            data.Add(kind, "slide on", "down(F) move up(T,F)");
+            data.Add(kind, "double 0.6", "down(T) up(T,T) click down(T) up(T,T) double click");
+            data.Add(kind, "double 0.9", "down(T) up(T,T) click down(T) up(T,T) click");
+            data.Add(kind, "four taps", "click double click click double click");
+        }
+
+        return data;
+    }
+
+    // Every touchable kind shares one touch implementation: the same gestures give the same events.
+    [Theory]
+    [MemberData(nameof(KindsAndGestures))]
+    public void Every_touchable_kind_answers_a_gesture_with_the_same_events(string kind, string gesture, string expected)
+    {
+        var frame = new Rect(100, 100, 100, 40);
+        ITouchable t = kind switch
+        {
+            "button" => _gui.manager.CreateA2DButton(_batch, frame, 19, Normal, Pressed)!,
+            "sprite" => _gui.manager.CreateA2DTouchableSprite(_batch, frame, 19, Normal)!,
+            "atlas" => _gui.manager.CreateA2DTouchableAtlasSprite(_batch, frame, 19, Normal)!,
+            _ => _gui.manager.CreateA2DTouchableArea(frame, 19)!,
+        };
+        if (t is GUITouchableArea)
+        {
+            _gui.input!.addTouchableSprite(t);
+        }
+
+        if (gesture != "four taps")
+        {
+            Listen(t);
+        }
+
+        t.onClick = _ => _events.Add("click");
+        t.onDoubleClick = (s, pos) => _events.Add("double");
+        switch (gesture)
+        {
+            case "tap":
+                _gui.Down(150, 120);
+                Assert.True(t.highlighted);
+                _gui.Up(150, 120);
+                Assert.False(t.highlighted);
+                break;
+            case "slide off":
+                _gui.Down(150, 120);
+                _gui.Move(400, 300);
+                Assert.False(t.highlighted);
+                _gui.Up(400, 300);
+                break;
+            case "slide on":
+                _gui.Down(400, 300);
+                _gui.Move(150, 120);
+                Assert.False(t.highlighted);
+                _gui.Move(160, 120);
+                _gui.Up(160, 120);
+                break;
+            case "four taps":
+                for (int i = 0; i < 4; i++)
+                {
+                    _gui.Down(150, 120);
+                    _gui.Up(150, 120);
+                }
+
+                break;
+            default:
+                _gui.Down(150, 120);
+                _gui.Up(150, 120);
+                _gui.host.RunSeconds(float.Parse(gesture[7..], System.Globalization.CultureInfo.InvariantCulture));
+                _gui.Down(150, 120);
+                _gui.Up(150, 120);
+                break;
+        }
+
+        Assert.Equal(expected, Events);
+    }
+
+    [Fact]
+    public void The_double_tap_window_is_one_setting_for_every_kind()
+    {
+        var frame = new Rect(100, 100, 100, 40);
+        ITouchable[] all =
+        [
+            _gui.manager.CreateA2DButton(_batch, frame, 19, Normal)!,
+            _gui.manager.CreateA2DTouchableAtlasSprite(_batch, new Rect(300, 100, 100, 40), 19, Normal)!,
+            _gui.manager.CreateA2DTouchableArea(new Rect(500, 100, 100, 40), 19)!,
+        ];
+        _gui.input!.addTouchableSprite(all[2]);
+        foreach (ITouchable t in all)
+        {
+            t.onDoubleClick = (s, pos) => _events.Add("double");
+        }
+
+        TouchHandlers.doubleTapIntervalInSeconds = 0.2f;
+        try
+        {
+            foreach (float x in new[] { 150f, 350f, 550f })
+            {
+                _gui.Down(x, 120);
+                _gui.Up(x, 120);
+                _gui.host.RunSeconds(0.3f);
+                _gui.Down(x, 120);
+                _gui.Up(x, 120);
+            }
+
+            Assert.Empty(_events);
+        }
+        finally
+        {
+            TouchHandlers.doubleTapIntervalInSeconds = 0.8f;
+        }
+    }
+
     [Fact]
     public void A_third_quick_tap_starts_a_new_double_click()
     {
@@ -287,9 +405,10 @@ public sealed class TouchableTests : IDisposable
     {
         GUIButton a = Button(depth: 18);
         GUIButton b = Button(depth: 19);
-        Assert.Equal(-1, a.CompareTo(b));
-        Assert.Equal(1, b.CompareTo(a));
-        Assert.Equal(0, a.CompareTo(a));
-        Assert.Equal(-1, a.CompareTo("x"));
+        IComparable ca = a;
+        Assert.Equal(-1, ca.CompareTo(b));
+        Assert.Equal(1, ((IComparable)b).CompareTo(a));
+        Assert.Equal(0, ca.CompareTo(a));
+        Assert.Equal(-1, ca.CompareTo("x"));
     }
 }

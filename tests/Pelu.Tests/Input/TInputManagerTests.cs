@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelu.Gui;
 using Pelu.Input;
 using Pelu.Tests.Gui;
 using Platform;
