@@ -31,7 +31,7 @@ public class AnimatorBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(fixedDeltaTime: Dt);
+        _host = new HeadlessHost(frameDeltaTime: Dt);
         AnimationClip idle = MakeClip("idle", 2f, 0.2f);
         AnimationClip action = MakeClip("action", 1.5f, 1f);
         _animators = new ClipAnimator[Animators];

@@ -16,10 +16,10 @@ internal sealed class BookRig
 {
     public BookRig(float dt = 1f / 60f)
     {
-        Game.TranslationInfo.ResetForNewRun();
+        Game.RunState.ResetForNewRun();
         PageFlipper.instance = null;
         AudioPlayer.instance = null;
-        host = new HeadlessHost(fixedDeltaTime: dt);
+        host = new HeadlessHost(frameDeltaTime: dt);
         World w = host.world;
         w.resources = new ResourceStore(Path.Combine(RepoRoot(), "assets"));
 

@@ -45,7 +45,7 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _host = new HeadlessHost(fixedDeltaTime: Dt);
+        _host = new HeadlessHost(frameDeltaTime: Dt);
         var mesh = new Mesh { vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], triangles = [0, 1, 2] };
         var material = new Material("Lit");
         AnimationClip idle = Clip("idle", 2f, 0.2f);

@@ -20,9 +20,8 @@ public class GameBench
 
     internal static HeadlessHost Start()
     {
-        TranslationInfo.ResetForNewRun();
-        kivPlugin.DeviceServices.ResetForNewRun();
-        var host = new HeadlessHost(fixedDeltaTime: 1f / 60f);
+        RunState.ResetForNewRun();
+        var host = new HeadlessHost(frameDeltaTime: 1f / 60f);
         host.world.resources = new ResourceStore(Path.Combine(BookRig.RepoRoot(), "assets"));
         // Never saved: the benchmark neither reads nor writes the user's preferences.
         host.world.prefs = new PreferencesStore(Path.Combine(Path.GetTempPath(), $"pelu-bench-{Guid.NewGuid():N}.json"));

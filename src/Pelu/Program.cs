@@ -102,7 +102,7 @@ public static class Program
             var options = new DriverOptions
             {
                 scriptPath = result.GetValue(script),
-                fixedDeltaTime = result.GetValue(fixedDt),
+                frameDeltaTime = result.GetValue(fixedDt),
                 headless = result.GetValue(headless),
                 kiosk = result.GetValue(kiosk),
                 width = w,

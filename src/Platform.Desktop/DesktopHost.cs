@@ -17,7 +17,7 @@ public sealed class DesktopOptions
     public string title = "Pelu";
 
     /// <summary>Seconds each frame advances the world; 0 uses the real elapsed time.</summary>
-    public float fixedDeltaTime;
+    public float frameDeltaTime;
 
     /// <summary>Frames per second the loop paces itself to.</summary>
     public int targetFrameRate = 60;
@@ -180,7 +180,7 @@ public sealed unsafe class DesktopHost : IDisposable
         double now = _clock.Elapsed.TotalSeconds;
         double real = now - _lastFrameStart;
         _lastFrameStart = now;
-        float dt = _options.fixedDeltaTime > 0 ? _options.fixedDeltaTime : (float)real;
+        float dt = _options.frameDeltaTime > 0 ? _options.frameDeltaTime : (float)real;
 
         World.Current = world;
         world.BeginFrame(dt);

@@ -10,7 +10,7 @@ namespace Pelu.Driver;
 public sealed class DriverOptions
 {
     public string? scriptPath;
-    public float fixedDeltaTime;
+    public float frameDeltaTime;
     public bool headless;
 
     /// <summary>--kiosk: the child lock for this run, whatever the preferences say.</summary>
@@ -24,19 +24,9 @@ public sealed class DriverOptions
     public Game.TGameLanguage? language;
 }
 
-/// <summary>
-/// Settings of this run that features read when they start: where preferences live (<c>--prefs</c>) and
-/// where the mix is also written (<c>--audio-out</c>, already capturing when the scene is built). Paths are absolute, resolved against the directory the
-/// program was started in.
-/// </summary>
+/// <summary>Settings of this run that features read when they start, set once from the command line.</summary>
 public static class LaunchSettings
 {
-    public static string? prefsPath { get; internal set; }
-
-    public static string? audioOutPath { get; internal set; }
-
-    public static bool headless { get; internal set; }
-
     /// <summary>--reduced-effects: every effect emits half its particles for the whole run.</summary>
     public static bool reducedEffects { get; internal set; }
 
@@ -52,6 +42,9 @@ internal static class ProgramDriver
     public const int ExitUsage = 2;
 
     private const float DefaultHeadlessStep = 1f / 60f;
+
+    /// <summary>Names the app's config directory.</summary>
+    public const string AppName = "pelu";
 
     /// <summary>A file of garbage has thousands of bad lines; the first ones say enough.</summary>
     public const int MaxErrorsShown = 20;
@@ -132,17 +125,17 @@ internal static class ProgramDriver
             return ExitUsage;
         }
 
-        LaunchSettings.prefsPath = options.prefsPath is null ? null : Path.GetFullPath(options.prefsPath, startDirectory);
-        LaunchSettings.audioOutPath = options.audioOutPath is null ? null : Path.GetFullPath(options.audioOutPath, startDirectory);
-        LaunchSettings.headless = options.headless;
         LaunchSettings.kiosk = options.kiosk;
+        // Paths are the user's, relative to where the program was started.
+        string? prefsPath = options.prefsPath is null ? null : Path.GetFullPath(options.prefsPath, startDirectory);
+        string? audioOutPath = options.audioOutPath is null ? null : Path.GetFullPath(options.audioOutPath, startDirectory);
         // The language is fixed before anything builds the text table, and stays for the run.
-        var prefs = new Platform.Prefs.PreferencesStore(LaunchSettings.prefsPath);
-        Game.TranslationInfo.ResetForNewRun(options.language
+        var prefs = Platform.Prefs.PreferencesStore.ForApp(AppName, prefsPath);
+        Game.RunState.ResetForNewRun(options.language
             ?? (prefs.GetString(Game.ParentsCorner.LanguageKey, "en") == "lt" ? Game.TGameLanguage.Lithuanian : Game.TGameLanguage.English));
         var world = new World();
         world.prefs = prefs;
-        if (LaunchSettings.audioOutPath is not null && !world.audio.StartCapture(LaunchSettings.audioOutPath))
+        if (audioOutPath is not null && !world.audio.StartCapture(audioOutPath))
         {
             stderr.WriteLine($"pelu: cannot write the mix to '{options.audioOutPath}'");
             return ExitFailure;
@@ -300,7 +293,7 @@ internal static class ProgramDriver
 
         public HeadlessFrameHost(World world, DriverOptions options)
         {
-            _host = new HeadlessHost(world, options.fixedDeltaTime > 0 ? options.fixedDeltaTime : DefaultHeadlessStep, options.width, options.height);
+            _host = new HeadlessHost(world, options.frameDeltaTime > 0 ? options.frameDeltaTime : DefaultHeadlessStep, options.width, options.height);
             _apply = input => _runner?.ApplyInput(input, _host.world.screen.height);
         }
 
@@ -333,7 +326,7 @@ internal static class ProgramDriver
             {
                 width = options.width,
                 height = options.height,
-                fixedDeltaTime = options.fixedDeltaTime,
+                frameDeltaTime = options.frameDeltaTime,
             });
             _host.scriptedInput = input => _runner?.ApplyInput(input, world.screen.height);
         }

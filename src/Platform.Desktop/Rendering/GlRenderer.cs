@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Platform.Rendering;
+using Platform.Resources;
 using Platform.Scene;
 using Raylib_cs;
 using Material = Platform.Rendering.Material;
@@ -16,7 +17,7 @@ namespace Platform.Desktop.Rendering;
 /// left-handed convention); texture coordinate (0, 0) is the image's bottom-left corner while texture rows
 /// are stored top-down, and render textures are drawn so their rows are top-down too.
 /// </summary>
-public sealed unsafe class GlRenderer : IDisposable
+public sealed unsafe class GlRenderer : IDisposable, INativeOwner
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -59,8 +60,6 @@ public sealed unsafe class GlRenderer : IDisposable
         _programs[(int)ProgramKind.Particle] = ShaderProgram.Compile("#define PARTICLE\n");
         byte* white = stackalloc byte[] { 255, 255, 255, 255 };
         _white = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
-        Mesh.releaseHook = m => Defer(m.nativeHandle, () => m.nativeHandle = null);
-        Texture.releaseHook = t => Defer(t.nativeHandle, () => t.nativeHandle = null);
     }
 
     private enum ProgramKind
@@ -158,16 +157,21 @@ public sealed unsafe class GlRenderer : IDisposable
         }
 
         Rlgl.UnloadTexture(_white);
-        Mesh.releaseHook = null;
-        Texture.releaseHook = null;
     }
 
-    // Release may come from any thread; GL calls may not.
-    private void Defer(object? handle, Action detach)
+    // Release may come from any thread; GL calls may not. After this renderer is gone the handle is freed at once.
+    void INativeOwner.Release(NativeToken token)
     {
-        if (handle is not null)
+        token.owner = null;
+        if (_disposed)
         {
-            detach();
+            token.Free();
+            return;
+        }
+
+        if (token.handle is { } handle)
+        {
+            token.handle = null;
             _releases.Enqueue(handle);
         }
     }
@@ -178,7 +182,7 @@ public sealed unsafe class GlRenderer : IDisposable
         bool toTexture = camera.targetTexture is { isReleased: false };
         if (toTexture)
         {
-            GpuTexture target = GpuTexture.SyncTarget(camera.targetTexture!);
+            GpuTexture target = GpuTexture.SyncTarget(camera.targetTexture!, this);
             Rlgl.EnableFramebuffer(target.target.Id);
             targetW = target.width;
             targetH = target.height;
@@ -252,7 +256,7 @@ public sealed unsafe class GlRenderer : IDisposable
                 continue;
             }
 
-            GpuMesh? gpu = GpuMesh.Sync(mesh);
+            GpuMesh? gpu = GpuMesh.Sync(mesh, this);
             if (gpu is null || gpu.vertexCount == 0)
             {
                 continue;
@@ -374,7 +378,7 @@ public sealed unsafe class GlRenderer : IDisposable
         ShaderProgram.Set(program.cutoff, m.HasProperty("_Cutoff") ? m.GetFloat("_Cutoff") : 0.5f);
 
         Texture? texture = m.mainTexture;
-        uint textureId = texture is null ? 0 : GpuTexture.Sync(texture);
+        uint textureId = texture is null ? 0 : GpuTexture.Sync(texture, this);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textureId != 0 ? textureId : _white);
 

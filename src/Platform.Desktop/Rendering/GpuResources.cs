@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Platform.Rendering;
+using Platform.Resources;
 using Raylib_cs;
 using Material = Platform.Rendering.Material;
 using Mesh = Platform.Rendering.Mesh;
@@ -35,7 +36,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     private static ushort[] _scratch = new ushort[1024];
 
     /// <summary>Sends the channels the mesh marked as changed, then clears the marks.</summary>
-    public static GpuMesh? Sync(Mesh mesh)
+    public static GpuMesh? Sync(Mesh mesh, INativeOwner owner)
     {
         var gpu = mesh.nativeHandle as GpuMesh;
         if (gpu is not null && mesh.changed == MeshChannels.None)
@@ -47,6 +48,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         {
             gpu = new GpuMesh { vao = Rlgl.LoadVertexArray() };
             mesh.nativeHandle = gpu;
+            mesh.native.owner = owner;
         }
 
         gpu.Upload(mesh, mesh.changed);
@@ -245,7 +247,7 @@ internal sealed unsafe class GpuTexture : IDisposable
     public RenderTexture2D target;
     public bool isTarget;
 
-    public static uint Sync(Texture texture)
+    public static uint Sync(Texture texture, INativeOwner owner)
     {
         if (texture.isReleased)
         {
@@ -254,7 +256,7 @@ internal sealed unsafe class GpuTexture : IDisposable
 
         if (texture is RenderTexture rt)
         {
-            return SyncTarget(rt).target.Texture.Id;
+            return SyncTarget(rt, owner).target.Texture.Id;
         }
 
         if (texture is not Texture2D t2)
@@ -273,6 +275,7 @@ internal sealed unsafe class GpuTexture : IDisposable
             }
 
             texture.nativeHandle = gpu;
+            texture.native.owner = owner;
             gpu.ApplyParameters(t2, force: true);
         }
         else if (gpu.version != t2.version)
@@ -294,7 +297,7 @@ internal sealed unsafe class GpuTexture : IDisposable
     }
 
     /// <summary>The frame buffer a camera draws into, made or remade to the texture's size.</summary>
-    public static GpuTexture SyncTarget(RenderTexture rt)
+    public static GpuTexture SyncTarget(RenderTexture rt, INativeOwner owner)
     {
         var gpu = rt.nativeHandle as GpuTexture;
         if (gpu is null || gpu.width != rt.width || gpu.height != rt.height)
@@ -304,6 +307,7 @@ internal sealed unsafe class GpuTexture : IDisposable
             gpu.target = Raylib.LoadRenderTexture(rt.width, rt.height);
             gpu.id = gpu.target.Texture.Id;
             rt.nativeHandle = gpu;
+            rt.native.owner = owner;
         }
 
         gpu.ApplyParameters(rt, force: false);

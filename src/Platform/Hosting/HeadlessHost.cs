@@ -12,16 +12,16 @@ public sealed class HeadlessHost
 {
     private readonly Queue<Action<InputState>> _pending = new();
 
-    public HeadlessHost(World? world = null, float fixedDeltaTime = 1f / 60f, int width = 1280, int height = 720)
+    public HeadlessHost(World? world = null, float frameDeltaTime = 1f / 60f, int width = 1280, int height = 720)
     {
         this.world = world ?? new World();
-        this.fixedDeltaTime = fixedDeltaTime;
+        this.frameDeltaTime = frameDeltaTime;
         this.world.screen.SetSize(width, height);
     }
 
     public World world { get; }
 
-    public float fixedDeltaTime { get; set; }
+    public float frameDeltaTime { get; set; }
 
     /// <summary>Runs one frame: queued input first, then the world's frame.</summary>
     public void Step()
@@ -40,7 +40,7 @@ public sealed class HeadlessHost
             a(world.input);
         }
 
-        world.Step(fixedDeltaTime);
+        world.Step(frameDeltaTime);
         // No window to resize: a kept full screen is simply so.
         world.screen.fullScreen = world.screen.keepFullScreen;
     }
@@ -74,7 +74,7 @@ public sealed class HeadlessHost
         throw new TimeoutException($"Condition not met within {maxFrames} frames.");
     }
 
-    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / fixedDeltaTime));
+    public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / frameDeltaTime));
 
     private Vector2 ToYUp(float x, float y) => new(x, world.screen.height - y);
 

@@ -28,12 +28,17 @@ public sealed class PreferencesStore
     private bool _refused;
     private bool _saveFailureReported;
 
-    /// <summary>Opens the store at <paramref name="filePath"/>, or at <see cref="ResolveDefaultPath"/> when null.</summary>
-    public PreferencesStore(string? filePath = null)
+    /// <summary>Opens the store at <paramref name="filePath"/>.</summary>
+    public PreferencesStore(string filePath)
     {
-        FilePath = Path.GetFullPath(filePath ?? ResolveDefaultPath(Environment.GetEnvironmentVariable));
+        ArgumentException.ThrowIfNullOrEmpty(filePath);
+        FilePath = Path.GetFullPath(filePath);
         Load();
     }
+
+    /// <summary>The store of the app named <paramref name="appName"/>: at <paramref name="filePath"/>, or in its config directory when null.</summary>
+    public static PreferencesStore ForApp(string appName, string? filePath = null) =>
+        new(filePath ?? ResolveDefaultPath(appName, Environment.GetEnvironmentVariable));
 
     public string FilePath { get; }
 
@@ -57,15 +62,16 @@ public sealed class PreferencesStore
     }
 
     /// <summary>
-    /// <c>$XDG_CONFIG_HOME/pelu/prefs.json</c> when that variable holds an absolute path (relative ones are
-    /// ignored, as the XDG rules say), else <c>$HOME/.config/pelu/prefs.json</c>, else the user profile folder.
+    /// <c>$XDG_CONFIG_HOME/APP/prefs.json</c> when that variable holds an absolute path (relative ones are
+    /// ignored, as the XDG rules say), else <c>$HOME/.config/APP/prefs.json</c>, else the user profile folder.
     /// </summary>
-    public static string ResolveDefaultPath(Func<string, string?> getEnvironmentVariable)
+    public static string ResolveDefaultPath(string appName, Func<string, string?> getEnvironmentVariable)
     {
+        ArgumentException.ThrowIfNullOrEmpty(appName);
         string? xdg = getEnvironmentVariable("XDG_CONFIG_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
         {
-            return Path.Combine(xdg, "pelu", FileName);
+            return Path.Combine(xdg, appName, FileName);
         }
 
         string? home = getEnvironmentVariable("HOME");
@@ -74,7 +80,7 @@ public sealed class PreferencesStore
             home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         }
 
-        return Path.Combine(home, ".config", "pelu", FileName);
+        return Path.Combine(home, ".config", appName, FileName);
     }
 
     public int Count => _values.Count;

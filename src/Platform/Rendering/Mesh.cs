@@ -95,8 +95,6 @@ public sealed class Mesh : Asset
         set => native.handle = value;
     }
 
-    /// <summary>Called on release so the backend can free GPU memory.</summary>
-    public static Action<Mesh>? releaseHook;
 
     public int vertexCount => _vertices.Length;
 
@@ -250,8 +248,6 @@ public sealed class Mesh : Asset
 
         normals = n;
     }
-
-    protected override void OnRelease() => releaseHook?.Invoke(this);
 }
 
 /// <summary>Up to four bones influencing one vertex.</summary>

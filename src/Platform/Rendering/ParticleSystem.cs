@@ -33,9 +33,6 @@ public enum ParticleSystemStopBehavior
 /// </summary>
 public sealed class ParticleSystem : Component
 {
-    /// <summary>The acceleration <see cref="MainModule.gravityModifier"/> scales.</summary>
-    public static Vector3 gravity = new(0, -9.81f, 0);
-
     /// <summary>
     /// Share of the authored emission (rates and bursts) every system emits, 0..1: below 1 the effects are
     /// lighter for a slow machine. A burst that emits anything keeps at least one particle.
@@ -250,7 +247,7 @@ public sealed class ParticleSystem : Component
         EnsurePool();
         Matrix4x4 m = transform.localToWorldMatrix;
         bool local = _main.simulationSpace == ParticleSystemSimulationSpace.Local;
-        Vector3 g = gravity * _main.gravityModifier;
+        Vector3 g = world.particleGravity * _main.gravityModifier;
         Vector3 drift = _velocityOverLifetime.enabled ? _velocityOverLifetime.velocity : Vector3.Zero;
         if (local)
         {

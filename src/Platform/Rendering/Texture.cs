@@ -36,10 +36,6 @@ public abstract class Texture : Asset
         set => native.handle = value;
     }
 
-    /// <summary>Called on release so the backend can free GPU memory.</summary>
-    public static Action<Texture>? releaseHook;
-
-    protected override void OnRelease() => releaseHook?.Invoke(this);
 }
 
 /// <summary>A texture with RGBA8 pixels kept on the CPU, rows top to bottom.</summary>

@@ -29,7 +29,14 @@ public abstract class Asset
 
         isReleased = true;
         OnRelease();
-        native.Free();
+        if (native.owner is { } owner)
+        {
+            owner.Release(native);
+        }
+        else
+        {
+            native.Free();
+        }
     }
 
     protected virtual void OnRelease()
@@ -48,6 +55,9 @@ public abstract class Asset
 public sealed class NativeToken
 {
     private object? _handle;
+
+    /// <summary>The renderer that made the handle and frees it when the asset is released; none frees it at once.</summary>
+    public INativeOwner? owner { get; set; }
 
     /// <summary>The backend's handle, or null while nothing was uploaded.</summary>
     public object? handle
@@ -73,4 +83,11 @@ public sealed class NativeToken
             }
         }
     }
+}
+
+/// <summary>A backend that keeps native handles and frees them its own way (GL handles only on its own thread).</summary>
+public interface INativeOwner
+{
+    /// <summary>The asset of <paramref name="token"/> was released: take its handle and free it when safe.</summary>
+    void Release(NativeToken token);
 }

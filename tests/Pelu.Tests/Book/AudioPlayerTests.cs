@@ -9,7 +9,7 @@ namespace Pelu.Tests.Book;
 
 public sealed class AudioPlayerTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(fixedDeltaTime: 0.1f);
+    private readonly HeadlessHost _host = new(frameDeltaTime: 0.1f);
     private readonly AudioPlayer _player;
 
     public AudioPlayerTests()

@@ -28,7 +28,7 @@ public sealed class BookFixture : IDisposable
         TranslationInfo.ResetForNewRun();
         PageFlipper.instance = null;
         AudioPlayer.instance = null;
-        host = new HeadlessHost(fixedDeltaTime: Dt);
+        host = new HeadlessHost(frameDeltaTime: Dt);
         World w = host.world;
         w.resources = new ResourceStore(_root);
         w.resources.RegisterLoader<Texture2D>([".tex"], (bytes, file) => new Texture2D(1, 1) { name = Path.GetFileNameWithoutExtension(file) });

@@ -18,9 +18,7 @@ public sealed class AppScreensTests : IDisposable
     public void Dispose()
     {
         _host.world.Shutdown();
-        GuiFramework.ResetForNewRun();
-        TranslationInfo.ResetForNewRun();
-        LinkOpener.ResetForNewRun();
+        RunState.ResetForNewRun();
         File.Delete(_prefsPath);
     }
 

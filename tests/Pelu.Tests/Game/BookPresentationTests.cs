@@ -175,7 +175,7 @@ public sealed class BookPresentationTests
     {
         using var fx = new ScreensFixture();
         fx.gui.gameState = TGameState.SingAlong;
-        fx.host.fixedDeltaTime = 1.5f;
+        fx.host.frameDeltaTime = 1.5f;
         for (int i = 0; i < 12 && !ReferenceEquals(fx.song, fx.player.musicPlayer!.clip); i++)
         {
             fx.host.Step();

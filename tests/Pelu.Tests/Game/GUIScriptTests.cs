@@ -40,8 +40,7 @@ public sealed class GUIScriptTests : IDisposable
             prefs.Save();
         }
 
-        TranslationInfo.ResetForNewRun(language);
-        kivPlugin.DeviceServices.ResetForNewRun();
+        RunState.ResetForNewRun(language);
         AppScene.Register();
         _host.world.resources = new ResourceStore(RepoAssets.Assets);
         _host.world.prefs = new PreferencesStore(_prefsPath);
@@ -53,8 +52,7 @@ public sealed class GUIScriptTests : IDisposable
     public void Dispose()
     {
         _host.world.Shutdown();
-        GuiFramework.ResetForNewRun();
-        TranslationInfo.ResetForNewRun();
+        RunState.ResetForNewRun();
         File.Delete(_prefsPath);
     }
 
@@ -405,8 +403,7 @@ public sealed class GUIScriptTests : IDisposable
     /// <summary>A build whose AR controller reports support, on a native side that records its dialogs and permissions.</summary>
     private Pelu.Tests.Device.FakeNativeSide BuildWithAR()
     {
-        TranslationInfo.ResetForNewRun();
-        kivPlugin.DeviceServices.ResetForNewRun();
+        RunState.ResetForNewRun();
         AppScene.Register();
         _host.world.resources = new ResourceStore(RepoAssets.Assets);
         _host.world.prefs = new PreferencesStore(_prefsPath);

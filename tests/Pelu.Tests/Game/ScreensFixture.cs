@@ -60,10 +60,7 @@ public sealed class ScreensFixture : IDisposable
 
     public ScreensFixture(TGameLanguage language = TGameLanguage.English, int width = 1280, int height = 720)
     {
-        DeviceServices.ResetForNewRun();
-        TranslationInfo.ResetForNewRun(language);
-        GuiFramework.ResetForNewRun();
-        LinkOpener.ResetForNewRun();
+        RunState.ResetForNewRun(language);
         GUIScript.instance = null;
         PageFlipper.instance = null;
         AudioPlayer.instance = null;
@@ -201,11 +198,8 @@ public sealed class ScreensFixture : IDisposable
     {
         world.Shutdown();
         NativeSide.installed = null;
-        DeviceServices.ResetForNewRun();
-        GuiFramework.ResetForNewRun();
-        LinkOpener.ResetForNewRun();
+        RunState.ResetForNewRun();
         TPersistentParams.instance = null;
-        TranslationInfo.ResetForNewRun();
         if (Directory.Exists(_dir))
         {
             Directory.Delete(_dir, true);

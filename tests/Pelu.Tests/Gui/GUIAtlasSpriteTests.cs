@@ -12,7 +12,7 @@ public sealed class GUIAtlasSpriteTests : IDisposable
 
     public GUIAtlasSpriteTests()
     {
-        _gui.host.fixedDeltaTime = 0.05f;
+        _gui.host.frameDeltaTime = 0.05f;
         _batch = _gui.Batch();
     }
 
@@ -71,7 +71,7 @@ public sealed class GUIAtlasSpriteTests : IDisposable
         _gui.host.RunFrames(2);
         Assert.Equal(0, s.animationCurrentFrameId);
 
-        _gui.host.fixedDeltaTime = 0.3f;
+        _gui.host.frameDeltaTime = 0.3f;
         _gui.host.Step();
         Assert.Equal(3, s.animationCurrentFrameId);
     }

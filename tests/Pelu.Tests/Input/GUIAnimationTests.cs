@@ -17,7 +17,7 @@ public sealed class GUIAnimationTests : IDisposable
 
     public GUIAnimationTests()
     {
-        _gui.host.fixedDeltaTime = 0.25f;
+        _gui.host.frameDeltaTime = 0.25f;
         _runner = new SceneObject("runner", _gui.world).AddComponent<Runner>();
         _sprite = new GUISprite(_gui.Batch(), new Rect(0, 0, 10, 10), 20, default);
     }
@@ -73,7 +73,7 @@ public sealed class GUIAnimationTests : IDisposable
     [InlineData("Bounce", Easing.EasingType.InOut)]
     public void Overshooting_curves_are_cut_so_the_sprite_never_passes_its_ends(string curve, Easing.EasingType type)
     {
-        _gui.host.fixedDeltaTime = 1f / 60f;
+        _gui.host.frameDeltaTime = 1f / 60f;
         IEasing ease = curve switch
         {
             "Back" => new Easing.Back(),

@@ -23,7 +23,7 @@ public sealed class SwipeDetectorTests
     /// <summary>Begins at (500, 300) and moves by each step, one frame of <paramref name="dt"/> seconds apiece.</summary>
     private void Stroke(SwipeDetector d, float dt, params (float dx, float dy)[] moves)
     {
-        _host.fixedDeltaTime = dt;
+        _host.frameDeltaTime = dt;
         var t = new TouchAndMouse { fingerId = 3, _position = new Vector2(500, 300), _phase = TouchPhase.Began };
         d.onTouchBegan(null!, default, true, t);
         for (int i = 0; i < moves.Length; i++)

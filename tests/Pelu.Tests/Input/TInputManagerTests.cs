@@ -280,7 +280,7 @@ public sealed class MouseStartGuardTests : IDisposable
     {
         // Frames of 0.025 s: the press lands at time (framesBefore + 1) × 0.025; at exactly 0.05 it is still ignored.
         _gui = new GuiFixture(warmUpFrames: 0);
-        _gui.host.fixedDeltaTime = 0.025f;
+        _gui.host.frameDeltaTime = 0.025f;
         _gui.host.RunFrames(framesBefore);
         var a = new RecordingTouchable("A", new Rect(0, 0, 1000, 600), 1);
         _gui.input!.addTouchableSprite(a);

@@ -69,7 +69,7 @@ public sealed class EffectComponentTests
     [Fact]
     public void A_four_by_four_flip_book_at_20_fps_shows_its_16_frames_in_under_a_second_and_starts_again()
     {
-        HeadlessHost host = new(fixedDeltaTime: 0.025f);
+        HeadlessHost host = new(frameDeltaTime: 0.025f);
         MeshRenderer r = Quad(host.world, "Twinkle");
         var book = r.sceneObject.AddComponent<UVTextureAnimator>();
         (book.tilesX, book.tilesY, book.fps) = (4, 4, 20);

@@ -10,7 +10,7 @@ internal static class EffectRig
 {
     public const float Dt = 0.02f;
 
-    public static HeadlessHost Host() => new(fixedDeltaTime: Dt);
+    public static HeadlessHost Host() => new(frameDeltaTime: Dt);
 
     /// <summary>A clip nudging its object's child "Body" along x, so it has a pose to play.</summary>
     public static AnimationClip Clip(string name, float length, WrapMode wrap = WrapMode.Once)

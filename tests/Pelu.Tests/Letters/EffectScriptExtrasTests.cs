@@ -105,7 +105,7 @@ public sealed class EffectScriptExtrasTests : IDisposable
         File.WriteAllBytes(Path.Combine(objects, "Specials.glb"), Model());
         Directory.CreateDirectory(Path.Combine(_folder, "Effects"));
         File.WriteAllBytes(Path.Combine(_folder, "Effects", "SparkleExplosion.glb"), EffectTemplates.SparkleExplosion());
-        var host = new HeadlessHost(fixedDeltaTime: 0.02f);
+        var host = new HeadlessHost(frameDeltaTime: 0.02f);
         host.world.resources = new ResourceStore(_folder);
         host.world.resources.RegisterScriptAssembly(typeof(IceCreamScript).Assembly);
         World.Current = host.world;

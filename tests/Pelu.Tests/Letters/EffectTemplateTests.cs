@@ -14,7 +14,7 @@ namespace Pelu.Tests.Letters;
 public sealed class EffectTemplateTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "pelu-fx-" + Guid.NewGuid().ToString("N"));
-    private readonly HeadlessHost _host = new(fixedDeltaTime: 1f / 60f);
+    private readonly HeadlessHost _host = new(frameDeltaTime: 1f / 60f);
 
     public EffectTemplateTests()
     {

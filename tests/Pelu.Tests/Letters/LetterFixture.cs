@@ -29,7 +29,7 @@ public sealed class LetterFixture : IDisposable
         TranslationInfo.ResetForNewRun();
         PageFlipper.instance = null;
         AudioPlayer.instance = null;
-        host = new HeadlessHost(fixedDeltaTime: dt);
+        host = new HeadlessHost(frameDeltaTime: dt);
         world.resources = new ResourceStore(_root);
         world.resources.RegisterLoader<AudioClip>([".snd"], (bytes, file) => Tone(Path.GetFileNameWithoutExtension(file), 0.5f));
         foreach (string n in sfxNames)

@@ -13,7 +13,7 @@ internal sealed class AnimationRig
 
     public AnimationRig()
     {
-        host = new HeadlessHost(fixedDeltaTime: Dt);
+        host = new HeadlessHost(frameDeltaTime: Dt);
         root = new SceneObject("Rig", host.world);
         arm = new SceneObject("Arm", host.world);
         arm.transform.SetParent(root.transform, false);

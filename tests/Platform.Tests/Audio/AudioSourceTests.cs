@@ -7,7 +7,7 @@ namespace Platform.Tests.Audio;
 
 public sealed class AudioSourceTests
 {
-    private readonly HeadlessHost _host = new(fixedDeltaTime: 0.1f);
+    private readonly HeadlessHost _host = new(frameDeltaTime: 0.1f);
 
     private static AudioClip Tone(float seconds) =>
         AudioClip.Create("tone", Enumerable.Repeat(0.25f, (int)(seconds * 8000)).ToArray(), 1, 8000);

@@ -630,7 +630,7 @@ internal sealed class MainSceneRig : IDisposable
 {
     public MainSceneRig(int width = 1280, int height = 720)
     {
-        host = new HeadlessHost(fixedDeltaTime: 1f / 60f, width: width, height: height);
+        host = new HeadlessHost(frameDeltaTime: 1f / 60f, width: width, height: height);
         world.resources = new ResourceStore(Path.Combine(RepoFiles.Root, "assets"));
         World.Current = world;
         template = world.resources.Load<SceneObject>(MainSceneAssets.ScenePath)!;

@@ -10,7 +10,7 @@ namespace Platform.Tests.Physics;
 internal static class PhysicsFixture
 {
     /// <summary>A headless host whose frames are exactly one physics step (0.02 s) long.</summary>
-    public static HeadlessHost Host() => new(fixedDeltaTime: 0.02f);
+    public static HeadlessHost Host() => new(frameDeltaTime: 0.02f);
 
     /// <summary>A static box whose top face is at y = 0.</summary>
     public static BoxCollider Ground(World w, string name = "Ground")

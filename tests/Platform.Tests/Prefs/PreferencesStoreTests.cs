@@ -535,7 +535,7 @@ public sealed class PreferencesStoreTests : IDisposable
     public void Default_path_follows_xdg_then_home(string? xdg, string? home, string expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = xdg, ["HOME"] = home };
-        string path = PreferencesStore.ResolveDefaultPath(name => env.GetValueOrDefault(name));
+        string path = PreferencesStore.ResolveDefaultPath("pelu", name => env.GetValueOrDefault(name));
         Assert.Equal(expected, path);
     }
 }

@@ -13,7 +13,7 @@ public sealed class ParticleSystemTests
     // Frames of 0.1 s: frame k covers cycle time [0.1 (k - 1), 0.1 k).
     private static (HeadlessHost Host, ParticleSystem System) Make(int seed = 1, Action<ParticleSystem>? configure = null)
     {
-        var host = new HeadlessHost(new World(seed), fixedDeltaTime: 0.1f);
+        var host = new HeadlessHost(new World(seed), frameDeltaTime: 0.1f);
         var obj = new SceneObject("fx", host.world);
         ParticleSystem ps = obj.AddComponent<ParticleSystem>();
         ps.main.startLifetime = 100f;
@@ -262,7 +262,7 @@ public sealed class ParticleSystemTests
     [Fact]
     public void Without_play_on_awake_nothing_is_emitted_until_play()
     {
-        var host = new HeadlessHost(fixedDeltaTime: 0.1f);
+        var host = new HeadlessHost(frameDeltaTime: 0.1f);
         SceneObject template = SceneObject.CreateTemplate("fx");
         ParticleSystem t = template.AddComponent<ParticleSystem>();
         t.main.playOnAwake = false;

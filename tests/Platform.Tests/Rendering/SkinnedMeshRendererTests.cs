@@ -14,7 +14,7 @@ public sealed class SkinnedMeshRendererTests
     /// </summary>
     private sealed class Strip
     {
-        public readonly HeadlessHost host = new(fixedDeltaTime: 0.1f);
+        public readonly HeadlessHost host = new(frameDeltaTime: 0.1f);
         public readonly SceneObject rig;
         public readonly Transform bone0;
         public readonly Transform bone1;

@@ -18,7 +18,7 @@ public sealed class TrailRendererTests
 
     private static (HeadlessHost Host, TrailRenderer Trail, Mover Mover) Make(float step, float time, float minDistance)
     {
-        var host = new HeadlessHost(fixedDeltaTime: 0.1f);
+        var host = new HeadlessHost(frameDeltaTime: 0.1f);
         var obj = new SceneObject("comet", host.world);
         Mover mover = obj.AddComponent<Mover>();
         mover.step = step;

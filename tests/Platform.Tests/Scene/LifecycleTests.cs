@@ -57,7 +57,7 @@ public sealed class Journal : SceneScript
 
 public sealed class LifecycleTests : IDisposable
 {
-    private readonly HeadlessHost _host = new(fixedDeltaTime: 0.02f);
+    private readonly HeadlessHost _host = new(frameDeltaTime: 0.02f);
 
     public LifecycleTests() => Journal.entries = [];
 
@@ -89,7 +89,7 @@ public sealed class LifecycleTests : IDisposable
         _host.Step();
         Journal.entries.Clear();
         // Five frames of 0.05 s hold 12.5 physics steps of 0.02 s: 12 so far, the half carried over.
-        _host.fixedDeltaTime = 0.05f;
+        _host.frameDeltaTime = 0.05f;
         _host.RunFrames(5);
         Assert.Equal(12, Journal.entries.Count(e => e == "a.FixedUpdate"));
         Assert.Equal(5, Journal.entries.Count(e => e == "a.Update"));
@@ -172,7 +172,7 @@ public sealed class LifecycleTests : IDisposable
     public void Destroy_with_a_delay_counts_scaled_seconds(float delay, float after, bool gone)
     {
         var obj = new SceneObject("d", World);
-        _host.fixedDeltaTime = 0.05f;
+        _host.frameDeltaTime = 0.05f;
         SceneObject.Destroy(obj, delay);
         _host.RunSeconds(after);
         if (after == 0)

@@ -53,7 +53,7 @@ public sealed class MessageTests
     [Fact]
     public void A_delayed_invoke_still_runs_after_a_message_nothing_accepted()
     {
-        var host = new HeadlessHost(fixedDeltaTime: 0.1f);
+        var host = new HeadlessHost(frameDeltaTime: 0.1f);
         var obj = new SceneObject("r", host.world);
         Receiver r = obj.AddComponent<Receiver>();
         obj.SendMessage("Ping", 7);

@@ -46,7 +46,7 @@ public sealed class Runner : SceneScript
 
 public sealed class FrameTaskTests
 {
-    private readonly HeadlessHost _host = new(fixedDeltaTime: 0.1f);
+    private readonly HeadlessHost _host = new(frameDeltaTime: 0.1f);
     private readonly Runner _runner;
 
     public FrameTaskTests()

@@ -208,7 +208,7 @@ public sealed class NoSocketSessionTests : IDisposable
 
     private void Run(float seconds)
     {
-        int frames = (int)MathF.Ceiling(seconds / _host.fixedDeltaTime);
+        int frames = (int)MathF.Ceiling(seconds / _host.frameDeltaTime);
         for (int i = 0; i < frames; i++)
         {
             _host.Step();
