@@ -184,7 +184,7 @@ public sealed class AudioPlayerTests : IDisposable
     [InlineData(float.NaN, 1f)]
     public void Channel_volumes_come_from_the_preferences_in_range_and_are_kept_there(float saved, float used)
     {
-        HeadlessHost host = new(fixedDeltaTime: 0.1f);
+        HeadlessHost host = new(frameDeltaTime: 0.1f);
         host.world.prefs.SetFloat(AudioPlayer.VoiceVolumeKey, saved);
         host.world.prefs.SetFloat(AudioPlayer.EffectsVolumeKey, 0.5f);
         var root = new SceneObject("Audio", host.world);
