@@ -29,7 +29,7 @@ public class ObjectBench
         TranslationInfo.ResetForNewRun();
         PageFlipper.instance = null;
         AudioPlayer.instance = null;
-        _host = new HeadlessHost(fixedDeltaTime: 1f / 60f);
+        _host = new HeadlessHost(frameDeltaTime: 1f / 60f);
         World.Current = _host.world;
         _host.world.resources = new ResourceStore(Path.Combine(BookRig.RepoRoot(), "assets"));
         ObjectScene.Build(_host.world, Object);
