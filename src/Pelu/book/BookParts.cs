@@ -19,6 +19,8 @@ public static class BookStatus
         StatusRegistry.Add("voice", _ => Channel(AudioPlayer.instance?.voicePlayer));
         StatusRegistry.Add("music", _ => Channel(AudioPlayer.instance?.musicPlayer));
         StatusRegistry.Add("sfx", _ => Channel(AudioPlayer.instance?.sfxPlayer));
+        StatusRegistry.Add("letterSaid", _ => PageFlipper.instance is PageFlipper f ? (f.letterSoundSaidLast ? "sound" : "name") : null);
+        StatusRegistry.Add("duck", _ => AudioPlayer.instance is AudioPlayer a ? MathF.Round(a.duckGain, 3) : null);
     }
 
     private static Dictionary<string, object?>? Channel(AudioSource? s) => s is null ? null : new()

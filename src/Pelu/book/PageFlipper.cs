@@ -38,6 +38,9 @@ public sealed partial class PageFlipper : SceneScript
     public const string BackwardClip = "PageFlipBackwards";
     public const string NewLetterTask = "StartNewLetterDivided";
 
+    /// <summary>The letter's sound clip is its voice clip's name with this after it ("B_sound").</summary>
+    public const string LetterSoundSuffix = "_sound";
+
     // The largest float below 1: the turning page at full brightness.
     private const float FullShade = 0.99999994f;
 
@@ -63,6 +66,9 @@ public sealed partial class PageFlipper : SceneScript
     private SceneObject? _currObject;
     public AudioClip? currVoiceAudio;
     public AudioClip? currSfxAudio;
+
+    /// <summary>Whether the letter was last said as its sound; each landing says its name.</summary>
+    public bool letterSoundSaidLast;
 
     private readonly List<ClipAnimator> _animatorSearch = [];
 
@@ -171,6 +177,24 @@ public sealed partial class PageFlipper : SceneScript
     public void PlayCurrentVoiceAudio() => AudioPlayer.instance?.PlayVoiceOneShot(currVoiceAudio);
 
     public void PlayCurrentSfxAudio() => AudioPlayer.instance?.PlayOneShot(currSfxAudio);
+
+    /// <summary>
+    /// A tap on the big letter (or its key again): its sound ("/b/") if the name was said last, else the name
+    /// with the word again. Cuts off what the narrator was saying, so the child hears the answer to the tap.
+    /// </summary>
+    public void SayLetterAgain()
+    {
+        if (letterInfos.Length == 0 || currPageState is PageState.Flipping or PageState.FlippingInitiated)
+        {
+            return;
+        }
+
+        letterSoundSaidLast = !letterSoundSaidLast;
+        AudioClip? clip = letterSoundSaidLast
+            ? world!.resources.Load<AudioClip>("Audio/Voice_" + Dir + "/" + Current.voiceAudioName + LetterSoundSuffix)
+            : currVoiceAudio;
+        AudioPlayer.instance?.PlayForcedVoiceOneShot(clip);
+    }
 
     protected override void Update()
     {
@@ -295,6 +319,7 @@ public sealed partial class PageFlipper : SceneScript
         AudioPlayer.instance?.PlayOneShot(appearanceEffectAudio);
         currVoiceAudio = world!.resources.Load<AudioClip>("Audio/Voice_" + Dir + "/" + Current.voiceAudioName);
         AudioPlayer.instance?.PlayForcedVoiceOneShot(currVoiceAudio);
+        letterSoundSaidLast = false;
         yield return null;
 
         currSfxAudio = world.resources.Load<AudioClip>("Audio/Sfx/" + Current.sfxAudioName);

@@ -27,6 +27,7 @@ public sealed partial class GUIScript
     public const string FlipNextCollider = "FlipNextCollider";
     public const string FlipPreviousCollider = "FlipPreviousCollider";
     public const string BookCollider = "BookCollider";
+    public const string LetterCollider = "LetterCollider";
     public const float RayLength = 1000f;
 
     /// <summary>The stickers' first vertices: sound, contents, about (six each).</summary>
@@ -176,7 +177,7 @@ public sealed partial class GUIScript
                     break;
             }
 
-            if (hitEnd && o.name is not (FlipNextCollider or FlipPreviousCollider))
+            if (hitEnd && o.name is not (FlipNextCollider or FlipPreviousCollider or LetterCollider))
             {
                 wasInteraction = true;
                 return;
@@ -220,6 +221,10 @@ public sealed partial class GUIScript
                     else if (o.name == FlipPreviousCollider)
                     {
                         GoToPreviousPage();
+                    }
+                    else if (o.name == LetterCollider)
+                    {
+                        PageFlipper.instance?.SayLetterAgain();
                     }
                     else if (o.tag == ClickableTag)
                     {
@@ -481,6 +486,10 @@ public sealed partial class GUIScript
                 flipper.currPageID = page;
                 gameState = TGameState.InGameSimple;
                 PlayClick();
+                break;
+            case TGameState.InGameSimple when page == flipper.currPageID:
+                // The open page's letter typed again: its sound, then its name, in turn.
+                flipper.SayLetterAgain();
                 break;
             case TGameState.InGameSimple:
                 if (page != flipper.currPageID && flipper.CanPageBeFlipped())

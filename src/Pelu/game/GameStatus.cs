@@ -21,6 +21,7 @@ public static class GameStatus
     [
         GUIScript.StartCollider, GUIScript.SingAlongCollider, GUIScript.MagicBookCollider, GUIScript.SoundCollider,
         GUIScript.ContentsCollider, GUIScript.AboutCollider, GUIScript.FlipNextCollider, GUIScript.FlipPreviousCollider,
+        GUIScript.LetterCollider,
     ];
 
     public static void Register()

@@ -44,6 +44,7 @@ public sealed class BookFixture : IDisposable
                 }
 
                 Write($"Audio/Voice_EN/{k}_voice.snd", "1.0");
+                Write($"Audio/Voice_EN/{k}_voice{PageFlipper.LetterSoundSuffix}.snd", "0.5");
                 Write($"Audio/Sfx/{k}_sfx.snd", "0.3");
                 Write($"Objects/{k}_object.obj", "x");
             }

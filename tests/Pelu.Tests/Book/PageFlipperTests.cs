@@ -265,6 +265,39 @@ public sealed class PageFlipperTests : IDisposable
         _book.host.Step();
         Assert.All(new[] { _book.leftStatic, _book.rightStatic, _book.leftAnimated, _book.rightAnimated }, m => Assert.Null(m.mainTexture));
     }
+
+    [Fact]
+    public void Taps_on_the_letter_say_its_sound_then_its_name_in_turn_and_each_landing_starts_with_the_name()
+    {
+        Open();
+        Assert.Equal("A_voice", _book.player.voicePlayer!.clip!.name);
+        _book.host.RunFrames(4);
+
+        Flipper.SayLetterAgain();
+        Assert.Equal("A_voice_sound", _book.player.voicePlayer.clip!.name);
+        Assert.True(_book.player.voicePlayer.isPlaying);
+        Assert.True(Flipper.letterSoundSaidLast);
+        _book.host.RunFrames(2);
+
+        // The name cuts the sound off and starts from its beginning.
+        Flipper.SayLetterAgain();
+        Assert.Equal("A_voice", _book.player.voicePlayer.clip!.name);
+        Assert.True(_book.player.voicePlayer.time < 0.01f);
+        Assert.False(Flipper.letterSoundSaidLast);
+        Flipper.SayLetterAgain();
+        Assert.Equal("A_voice_sound", _book.player.voicePlayer.clip!.name);
+
+        // While the page turns a tap says nothing; the next letter lands with its name and the sound comes next.
+        Flipper.NextPage();
+        _book.host.Step();
+        Flipper.SayLetterAgain();
+        Assert.Equal("A_voice_sound", _book.player.voicePlayer.clip!.name);
+        _book.UntilStatic();
+        Assert.Equal("B_voice", _book.player.voicePlayer.clip!.name);
+        Assert.False(Flipper.letterSoundSaidLast);
+        Flipper.SayLetterAgain();
+        Assert.Equal("B_voice_sound", _book.player.voicePlayer.clip!.name);
+    }
 }
 
 public sealed class PageFlipperEdgeTests
@@ -312,4 +345,5 @@ public sealed class PageFlipperEdgeTests
         book.UntilStatic();
         Assert.Equal("A_object", book.flipper.CurrObject!.name);
     }
+
 }

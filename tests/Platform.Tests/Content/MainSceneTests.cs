@@ -180,7 +180,7 @@ public sealed class MainSceneTests : IDisposable
 
     public static TheoryData<string> Colliders => new()
     {
-        "FlipNextCollider", "FlipPreviousCollider", "BookCollider",
+        "FlipNextCollider", "FlipPreviousCollider", "BookCollider", "LetterCollider",
         "Menu_StartCollider", "Menu_SingAlongCollider", "Menu_MagicBookCollider",
         "Menu_SoundCollider", "Menu_ContentsCollider", "Menu_AboutCollider",
     };
@@ -365,7 +365,16 @@ public sealed class MainSceneTests : IDisposable
         {
             for (float z = -0.45f; z <= 0.451f; z += 0.15f)
             {
-                string expected = x > 0 ? "FlipNextCollider" : "FlipPreviousCollider";
+                // The big letter of the left page has its own collider (it says the letter again); its rim is
+                // left out, where the slant of the view decides.
+                bool onLetter = x is > -0.87f and < -0.13f && z is > -0.25f and < 0.37f;
+                bool nearRim = MathF.Min(MathF.Min(MathF.Abs(x + 0.87f), MathF.Abs(x + 0.13f)), MathF.Min(MathF.Abs(z + 0.25f), MathF.Abs(z - 0.37f))) < 0.08f;
+                if (x < 0 && nearRim)
+                {
+                    continue;
+                }
+
+                string expected = x > 0 ? "FlipNextCollider" : onLetter ? "LetterCollider" : "FlipPreviousCollider";
                 Assert.Equal(expected, _rig.Hit(cam, new Vector3(x, MainScene.PageTop, z), mask));
             }
         }

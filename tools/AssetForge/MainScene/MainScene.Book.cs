@@ -61,6 +61,8 @@ internal static partial class MainScene
         Collider(book, "FlipNextCollider", new Vector3(0.55f, PageTop + 0.012f, 0), new Vector3(1.1f, 0.03f, 1.16f));
         Collider(book, "FlipPreviousCollider", new Vector3(-0.55f, PageTop + 0.012f, 0), new Vector3(1.1f, 0.03f, 1.16f));
         Collider(book, "BookCollider", new Vector3(0, PageTop / 2, 0), new Vector3(2.16f, PageTop, 1.16f));
+        // Over the big letter of the left page, above the page-turn collider: a tap there says the letter again.
+        Collider(book, "LetterCollider", new Vector3(-0.5f, PageTop + 0.04f, 0.06f), new Vector3(0.74f, 0.03f, 0.62f));
 
         BuildSingAlong(ctx, book);
     }
