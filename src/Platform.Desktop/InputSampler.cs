@@ -27,12 +27,24 @@ internal sealed class InputSampler
     private Vector2 _mouse = new(float.NaN, float.NaN);
     private bool _mouseMoved;
     private Vector2 _scroll;
+    private readonly bool[] _pad = new bool[PadMap.Length];
+    private Vector2 _stick;
+
+    // Raylib's buttons by their place on the pad, in the order of the platform's GamepadButton (from DPadUp).
+    private static readonly Raylib_cs.GamepadButton[] PadMap =
+    [
+        Raylib_cs.GamepadButton.LeftFaceUp, Raylib_cs.GamepadButton.LeftFaceDown, Raylib_cs.GamepadButton.LeftFaceLeft,
+        Raylib_cs.GamepadButton.LeftFaceRight, Raylib_cs.GamepadButton.RightFaceDown, Raylib_cs.GamepadButton.RightFaceRight,
+        Raylib_cs.GamepadButton.RightFaceLeft, Raylib_cs.GamepadButton.RightFaceUp, Raylib_cs.GamepadButton.MiddleRight,
+        Raylib_cs.GamepadButton.MiddleLeft, Raylib_cs.GamepadButton.LeftTrigger1, Raylib_cs.GamepadButton.RightTrigger1,
+    ];
 
     private enum Kind : byte
     {
         Button,
         Key,
         Char,
+        Pad,
     }
 
     private struct Event
@@ -98,6 +110,26 @@ internal sealed class InputSampler
 
         _scroll += Raylib.GetMouseWheelMoveV();
         CollectTouches();
+        CollectPad();
+    }
+
+    // The first game controller: its buttons as events like keys, its left stick as a state.
+    private void CollectPad()
+    {
+        bool present = Raylib.IsGamepadAvailable(0);
+        for (int i = 0; i < PadMap.Length; i++)
+        {
+            bool down = present && Raylib.IsGamepadButtonDown(0, PadMap[i]);
+            if (down != _pad[i])
+            {
+                _pad[i] = down;
+                Add(Kind.Pad, i + 1, down);
+            }
+        }
+
+        _stick = present
+            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : Vector2.Zero;
     }
 
     /// <summary>Hands the collected events to the world's input for the frame that starts now.</summary>
@@ -118,10 +150,14 @@ internal sealed class InputSampler
                 case Kind.Char:
                     AddCodePoint(input, e.code);
                     break;
+                case Kind.Pad:
+                    input.SetPadButton((Platform.Input.GamepadButton)e.code, e.down);
+                    break;
             }
         }
 
         _eventCount = 0;
+        input.SetPadStick(_stick);
         if (_mouseMoved)
         {
             // The window's y grows downwards; the app's grows upwards from the bottom edge.
@@ -146,6 +182,7 @@ internal sealed class InputSampler
     {
         Array.Clear(_heldBy);
         Array.Clear(_buttons);
+        Array.Clear(_pad);
         _eventCount = 0;
         _touchCount = 0;
         _previousTouchCount = 0;

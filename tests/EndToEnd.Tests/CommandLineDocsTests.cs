@@ -54,6 +54,8 @@ public sealed partial class CommandLineDocsTests
         "S" or "N" => "2",
         "X" or "Y" or "X1" or "Y1" or "X2" or "Y2" => "10",
         "NAME" => "Escape",
+        "BUTTON" => "A",
+        "DX" or "DY" => "0.5",
         "STRING" => "hello",
         "PATH.png" => "shot.png",
         _ => word,

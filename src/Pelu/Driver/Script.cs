@@ -19,10 +19,12 @@ internal enum ScriptOp
     Status,
     Quit,
     Close,
+    Pad,
+    Stick,
 }
 
 /// <summary>One line of a driver script. Coordinates are window pixels with the origin top-left.</summary>
-internal sealed record ScriptCommand(int line, ScriptOp op, float[] numbers, string text = "", KeyCode key = KeyCode.None);
+internal sealed record ScriptCommand(int line, ScriptOp op, float[] numbers, string text = "", KeyCode key = KeyCode.None, GamepadButton pad = GamepadButton.None);
 
 /// <summary>A problem with one script line.</summary>
 internal readonly record struct ScriptError(int line, string message);
@@ -92,6 +94,33 @@ internal static class ScriptParser
         }
 
         return commands;
+    }
+
+    private static readonly Dictionary<string, GamepadButton> PadAliases = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["Up"] = GamepadButton.DPadUp,
+        ["Down"] = GamepadButton.DPadDown,
+        ["Left"] = GamepadButton.DPadLeft,
+        ["Right"] = GamepadButton.DPadRight,
+        ["LB"] = GamepadButton.LeftShoulder,
+        ["RB"] = GamepadButton.RightShoulder,
+    };
+
+    /// <summary>A game controller button by its name (A, B, X, Y, Up, Down, Left, Right, Start, Back, LB, RB, or the full names).</summary>
+    public static bool TryParsePad(string name, out GamepadButton button)
+    {
+        if (PadAliases.TryGetValue(name, out button))
+        {
+            return true;
+        }
+
+        if (name.Length == 0 || !char.IsAsciiLetter(name[0]) || !Enum.TryParse(name, ignoreCase: true, out button) || button == GamepadButton.None)
+        {
+            button = GamepadButton.None;
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>A key by its name (KeyCode names, digits, and a few aliases such as Enter and Esc).</summary>
@@ -218,6 +247,31 @@ internal static class ScriptParser
 
                     command = new ScriptCommand(number, ScriptOp.Screenshot, [], path);
                     return null;
+                }
+
+            case "pad":
+                if (args.Length != 1)
+                {
+                    return "pad needs one BUTTON, for example 'pad A' (A, B, X, Y, Up, Down, Left, Right, Start, Back, LB, RB)";
+                }
+
+                if (!TryParsePad(args[0], out GamepadButton button))
+                {
+                    return $"unknown pad button '{ScriptText.Excerpt(args[0])}' (A, B, X, Y, Up, Down, Left, Right, Start, Back, LB, RB)";
+                }
+
+                command = new ScriptCommand(number, ScriptOp.Pad, [], pad: button);
+                return null;
+            case "stick":
+                {
+                    string? e = Numbers(number, ScriptOp.Stick, args, ["X", "Y", "SECONDS"], nonNegative: false, out command);
+                    if (e is null && (MathF.Abs(command!.numbers[0]) > 1 || MathF.Abs(command.numbers[1]) > 1 || command.numbers[2] < 0))
+                    {
+                        command = null;
+                        return "stick needs X and Y from -1 to 1 and SECONDS of 0 or more";
+                    }
+
+                    return e ?? AtMost(ref command, 2, MaxSeconds, "stick: SECONDS", args);
                 }
 
             case "status":

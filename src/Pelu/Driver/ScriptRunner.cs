@@ -55,6 +55,8 @@ internal sealed class ScriptRunner
         Button,
         Key,
         Text,
+        Pad,
+        Stick,
     }
 
     private struct Pending
@@ -63,6 +65,7 @@ internal sealed class ScriptRunner
         public Vector2 position;
         public bool down;
         public KeyCode key;
+        public GamepadButton pad;
         public string text;
     }
 
@@ -116,6 +119,12 @@ internal sealed class ScriptRunner
                     break;
                 case PendingKind.Key:
                     input.SetKey(p.key, p.down);
+                    break;
+                case PendingKind.Pad:
+                    input.SetPadButton(p.pad, p.down);
+                    break;
+                case PendingKind.Stick:
+                    input.SetPadStick(p.position);
                     break;
                 case PendingKind.Text:
                     foreach (char ch in p.text)
@@ -214,6 +223,15 @@ internal sealed class ScriptRunner
             case ScriptOp.Status:
                 _statusDue = c;
                 return true;
+            case ScriptOp.Pad:
+                Add(new Pending { kind = PendingKind.Pad, pad = c.pad, down = true });
+                _active = c;
+                return true;
+            case ScriptOp.Stick:
+                Add(new Pending { kind = PendingKind.Stick, position = new Vector2(n[0], n[1]) });
+                _active = c;
+                _start = world.time.unscaledTimeAsDouble;
+                return true;
             case ScriptOp.Close:
                 // As the window's close button: the app may take it (the child lock asks first).
                 world.RequestClose();
@@ -251,6 +269,21 @@ internal sealed class ScriptRunner
             case ScriptOp.Key:
                 Add(new Pending { kind = PendingKind.Key, key = c.key, down = false });
                 _active = null;
+                return true;
+            case ScriptOp.Pad:
+                Add(new Pending { kind = PendingKind.Pad, pad = c.pad, down = false });
+                _active = null;
+                return true;
+            case ScriptOp.Stick:
+                // Held every frame (a window's real pad would set it back to rest), let go after the seconds.
+                if (world.time.unscaledTimeAsDouble - _start >= n[2] - TimeEpsilon)
+                {
+                    Add(new Pending { kind = PendingKind.Stick, position = Vector2.Zero });
+                    _active = null;
+                    return true;
+                }
+
+                Add(new Pending { kind = PendingKind.Stick, position = new Vector2(n[0], n[1]) });
                 return true;
             case ScriptOp.Text:
                 if (_textOffset >= c.text.Length)

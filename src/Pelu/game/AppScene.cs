@@ -74,6 +74,7 @@ public static class AppScene
         ScreensSetup.Bind(world, script, scene, flipper);
         controller.SetActive(true);
         new SceneObject("ParentsCorner", world).AddComponent<ParentsCorner>();
+        new SceneObject("GamepadPointer", world).AddComponent<GamepadPointer>();
     }
 
     /// <summary>Sets the controller's scene references from the main scene's objects, by their names.</summary>

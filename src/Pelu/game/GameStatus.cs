@@ -44,6 +44,13 @@ public static class GameStatus
             ["language"] = TranslationInfo.languageResoucesDirName.ToLowerInvariant(),
             ["shown"] = c.shownValues,
         });
+        StatusRegistry.Add("gamepad", _ => GamepadPointer.instance is not GamepadPointer p ? null : new Dictionary<string, object?>
+        {
+            ["shown"] = p.shown,
+            ["x"] = MathF.Round(p.cursor.X),
+            ["y"] = MathF.Round(p.cursor.Y),
+            ["highlight"] = p.highlight,
+        });
         StatusRegistry.Add("buttons", _ => GUIScript.instance is null ? null : ShownButtons());
         StatusRegistry.Add("targets", w => GUIScript.instance is null ? null : Targets(w));
     }
@@ -68,9 +75,12 @@ public static class GameStatus
         return names;
     }
 
-    private static Dictionary<string, object> Targets(World world)
+    private static Dictionary<string, object> Targets(World world) => TargetRects(world).ToDictionary(kv => kv.Key, kv => Json(kv.Value));
+
+    /// <summary>Every target the status lists, as window rectangles (top-left origin), in the status's order.</summary>
+    internal static Dictionary<string, Rect> TargetRects(World world)
     {
-        var targets = new Dictionary<string, object>();
+        var targets = new Dictionary<string, Rect>();
         GUIScript g = GUIScript.instance!;
         Camera? camera = g.mainCamera;
         if (camera is not null)
@@ -80,14 +90,14 @@ public static class GameStatus
                 SceneObject? o = world.Find(name);
                 if (o is { activeInHierarchy: true } && ScreenRect(camera, o.GetComponentsInChildren<Collider>(), world.screen.height) is Rect r)
                 {
-                    targets[name] = Json(r);
+                    targets[name] = r;
                 }
             }
 
             SceneObject? letter = PageFlipper.instance?.CurrObject;
             if (letter is { activeInHierarchy: true } && ScreenRect(camera, letter.GetComponentsInChildren<Collider>(), world.screen.height) is Rect lr)
             {
-                targets["letterObject"] = Json(lr);
+                targets["letterObject"] = lr;
                 AddParts(camera, letter, world.screen.height, targets);
             }
         }
@@ -101,7 +111,7 @@ public static class GameStatus
                 {
                     // A centred button's position is its centre.
                     float x = b.screenPositionX - (b.originInCenter ? b.width / 2 : 0), y = b.screenPositionY - (b.originInCenter ? b.height / 2 : 0);
-                    targets[b.name] = Json(GuiToWindow(world, new Rect(x, y, b.width, b.height)));
+                    targets[b.name] = GuiToWindow(world, new Rect(x, y, b.width, b.height));
                 }
             }
         }
@@ -113,7 +123,7 @@ public static class GameStatus
     /// "letterObject/NODE" for each node under the letter object with colliders of its own (the xylophone's bars,
     /// the zipper's tab, each balloon), so a script can aim at one part; the first node of a name wins.
     /// </summary>
-    private static void AddParts(Camera camera, SceneObject letter, int screenHeight, Dictionary<string, object> targets)
+    private static void AddParts(Camera camera, SceneObject letter, int screenHeight, Dictionary<string, Rect> targets)
     {
         var stack = new Stack<Transform>();
         for (int i = letter.transform.childCount - 1; i >= 0; i--)
@@ -128,7 +138,7 @@ public static class GameStatus
             if (t.sceneObject.activeInHierarchy && !targets.ContainsKey(key)
                 && ScreenRect(camera, t.sceneObject.GetComponents<Collider>(), screenHeight) is Rect r)
             {
-                targets[key] = Json(r);
+                targets[key] = r;
             }
 
             for (int i = t.childCount - 1; i >= 0; i--)

@@ -28,19 +28,39 @@ public static class MotionSettings
     public const float ReducedShare = 0.5f;
 }
 
-/// <summary>A one-texel white atlas made in code: plain tinted quads (the fade, panels) need no picture file.</summary>
+/// <summary>
+/// A small atlas made in code: a soft white disc (the gamepad's cursor) whose solid middle also serves plain tinted
+/// quads (the fade, the parents' corner), so they need no picture file.
+/// </summary>
 public static class BlankAtlas
 {
     public const string Name = "Blank";
     public const string White = "white";
+    public const string Disc = "disc";
+    private const int Size = 64;
 
     public static TextureAtlas Create()
     {
-        byte[] rgba = new byte[4 * 4 * 4];
-        Array.Fill(rgba, (byte)255);
-        var texture = new Texture2D(4, 4, rgba) { wrapMode = TextureWrapMode.Clamp };
+        byte[] rgba = new byte[Size * Size * 4];
+        for (int y = 0; y < Size; y++)
+        {
+            for (int x = 0; x < Size; x++)
+            {
+                float r = MathF.Sqrt(((x + 0.5f - (Size / 2f)) * (x + 0.5f - (Size / 2f))) + ((y + 0.5f - (Size / 2f)) * (y + 0.5f - (Size / 2f))));
+                float t = Math.Clamp((r - 18f) / 13f, 0f, 1f);
+                int i = ((y * Size) + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)MathF.Round(255 * (1 - (t * t * (3 - (2 * t)))));
+            }
+        }
+
+        var texture = new Texture2D(Size, Size, rgba) { wrapMode = TextureWrapMode.Clamp };
         AtlasCoords coords = AtlasCoordsJson.Parse(
-            """{"atlasSize":{"width":4,"height":4},"images":[{"imgName":"white","frame":{"x":1,"y":1,"width":2,"height":2},"offset":{"x":0,"y":0},"originalSize":{"width":2,"height":2},"normalizedFrame":{"x":0.25,"y":0.25,"width":0.5,"height":0.5}}]}""",
+            """
+            {"atlasSize":{"width":64,"height":64},"images":[
+            {"imgName":"white","frame":{"x":30,"y":30,"width":4,"height":4},"offset":{"x":0,"y":0},"originalSize":{"width":4,"height":4},"normalizedFrame":{"x":0.484375,"y":0.484375,"width":0.0625,"height":0.0625}},
+            {"imgName":"disc","frame":{"x":0,"y":0,"width":64,"height":64},"offset":{"x":0,"y":0},"originalSize":{"width":64,"height":64},"normalizedFrame":{"x":0,"y":0,"width":1,"height":1}}]}
+            """,
             Name)!;
         var material = new Material("GUI") { name = Name, mainTexture = texture, doubleSided = true };
         return new TextureAtlas(Name, material, coords);

@@ -101,8 +101,31 @@ public enum KeyCode
 /// What the input devices did this frame. Hosts feed it at the start of each frame (<see cref="NewFrame"/>
 /// then the events); scripts read it. Mouse positions are pixels with y up from the bottom edge.
 /// </summary>
+/// <summary>The buttons of a game controller, by their place (A is the lower face button).</summary>
+public enum GamepadButton
+{
+    None = 0,
+    DPadUp,
+    DPadDown,
+    DPadLeft,
+    DPadRight,
+    A,
+    B,
+    X,
+    Y,
+    Start,
+    Back,
+    LeftShoulder,
+    RightShoulder,
+}
+
 public sealed class InputState
 {
+    private static readonly int PadButtonCount = Enum.GetValues<GamepadButton>().Length;
+    private readonly bool[] _pad = new bool[PadButtonCount];
+    private readonly bool[] _padDown = new bool[PadButtonCount];
+    private readonly bool[] _padUp = new bool[PadButtonCount];
+
     public const int MaxTouches = 16;
     private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
 
@@ -217,6 +240,36 @@ public sealed class InputState
     /// </summary>
     public void Consume() => _consumed = true;
 
+    // ---- the game controller (the first one connected) ----
+
+    public bool GetPadButton(GamepadButton b) => _pad[(int)b];
+
+    public bool GetPadButtonDown(GamepadButton b) => _padDown[(int)b];
+
+    public bool GetPadButtonUp(GamepadButton b) => _padUp[(int)b];
+
+    /// <summary>The left stick, x right and y up, each from -1 to 1; zero inside the dead zone.</summary>
+    public Vector2 padStick { get; private set; }
+
+    public void SetPadButton(GamepadButton b, bool down)
+    {
+        int i = (int)b;
+        if (b == GamepadButton.None || (uint)i >= (uint)_pad.Length || _pad[i] == down)
+        {
+            return;
+        }
+
+        _pad[i] = down;
+        (down ? _padDown : _padUp)[i] = true;
+    }
+
+    /// <summary>Sets the stick; values are clamped to the unit square, a tremble under 0.15 is none.</summary>
+    public void SetPadStick(Vector2 v)
+    {
+        v = new Vector2(float.IsFinite(v.X) ? Math.Clamp(v.X, -1f, 1f) : 0f, float.IsFinite(v.Y) ? Math.Clamp(v.Y, -1f, 1f) : 0f);
+        padStick = v.Length() < 0.15f ? Vector2.Zero : v;
+    }
+
     /// <summary>Takes one key's release of this frame away (a dialog answered by that key's press already used it).</summary>
     public void ConsumeKeyUp(KeyCode key) => _keysUp[(int)key] = false;
 
@@ -230,6 +283,8 @@ public sealed class InputState
         Array.Clear(_keysUp);
         Array.Clear(_buttonsDown);
         Array.Clear(_buttonsUp);
+        Array.Clear(_padDown);
+        Array.Clear(_padUp);
         mouseScrollDelta = Vector2.Zero;
         if (_textLength > 0)
         {
@@ -309,6 +364,13 @@ public sealed class InputState
         {
             SetMouseButton(b, false);
         }
+
+        for (int b = 1; b < _pad.Length; b++)
+        {
+            SetPadButton((GamepadButton)b, false);
+        }
+
+        padStick = Vector2.Zero;
 
         touchCount = 0;
     }
