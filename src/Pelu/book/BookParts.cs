@@ -20,6 +20,13 @@ public static class BookStatus
         StatusRegistry.Add("music", _ => Channel(AudioPlayer.instance?.musicPlayer));
         StatusRegistry.Add("sfx", _ => Channel(AudioPlayer.instance?.sfxPlayer));
         StatusRegistry.Add("letterSaid", _ => PageFlipper.instance is PageFlipper f ? (f.letterSoundSaidLast ? "sound" : "name") : null);
+        StatusRegistry.Add("captions", w => Captions.instance is not Captions c ? null : new Dictionary<string, object?>
+        {
+            ["on"] = Captions.IsOn(w.prefs),
+            ["shown"] = c.litCount >= 0,
+            ["word"] = c.litCount >= 0 ? c.word : null,
+            ["lit"] = Math.Max(0, c.litCount),
+        });
         StatusRegistry.Add("duck", _ => AudioPlayer.instance is AudioPlayer a ? MathF.Round(a.duckGain, 3) : null);
     }
 
@@ -102,6 +109,7 @@ internal static class BookParts
         f.pageRightAnimatedMaterial = Find(copy, "animatedPage/TurningPage", "Page02_Right");
         f.appearanceEffect = SelfRemoving(world.resources.Load<SceneObject>(EffectPath));
         Pelu.Letters.LetterStage.Build(world, f.objectPlace);
+        Captions.Build(world, copy);
 
         // The camera rig holds the end of its flight to the book.
         ClipAnimator? rig = scene.transform.Find("cameraAnimated")?.GetComponent<ClipAnimator>();

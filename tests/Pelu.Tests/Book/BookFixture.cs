@@ -131,7 +131,7 @@ public sealed class BookFixture : IDisposable
 
     public int Count(string objectName) => world.rootObjects.Count(o => o.name == objectName && !o.isDestroyed);
 
-    private void Write(string relative, string content)
+    public void Write(string relative, string content)
     {
         string path = Path.Combine(_root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -83,7 +83,7 @@ public static class ContentForge
                 Lazy<(Sound Sound, NarratorTiming Timing)> voice = new(() => Narrator.LetterAndWord(lang, entry), LazyThreadSafetyMode.ExecutionAndPublication);
                 string voiceDir = $"Audio/Voice_{lang.Dir}";
                 yield return ($"{voiceDir}/{entry.VoiceName}.wav", () => AudioFiles.Wav(voice.Value.Sound));
-                yield return ($"{voiceDir}/{entry.VoiceName}.timing.json", () => Narrator.TimingJson(voice.Value.Timing));
+                yield return ($"{voiceDir}/{entry.VoiceName}.timing.json", () => Narrator.TimingJson(voice.Value.Timing, PagePainter.ColorFor(index)));
                 yield return ($"{voiceDir}/{entry.VoiceName}_sound.wav", () => AudioFiles.Wav(Narrator.LetterSound(lang, entry)));
             }
         }

@@ -105,13 +105,14 @@ internal static class Narrator
     }
 
     /// <summary>The timing file beside each page clip (see assets/README.md).</summary>
-    public static byte[] TimingJson(NarratorTiming t)
+    public static byte[] TimingJson(NarratorTiming t, SkiaSharp.SKColor pageColor)
     {
         static string N(double v) => v.ToString("0.000", CultureInfo.InvariantCulture);
         static string S(string v) => System.Text.Json.JsonSerializer.Serialize(v, Readable);
         System.Text.StringBuilder b = new();
         b.Append("{\n");
         b.Append($"  \"seconds\": {N(t.Seconds)},\n");
+        b.Append($"  \"pageColor\": \"#{pageColor.Red:X2}{pageColor.Green:X2}{pageColor.Blue:X2}\",\n");
         b.Append($"  \"letter\": {{ \"text\": {S(t.Letter)}, \"start\": {N(t.LetterStart)}, \"end\": {N(t.LetterEnd)} }},\n");
         b.Append($"  \"word\": {{ \"text\": {S(t.Word)}, \"start\": {N(t.WordStart)}, \"end\": {N(t.WordEnd)} }},\n");
         b.Append($"  \"letters\": [{string.Join(", ", t.Letters.Select(N))}],\n");
