@@ -15,12 +15,19 @@ public static class Program
         {
             Description = "Instead of the assets, draws every letter object at rest and mid-action into this PNG (e.g. docs/objects.png).",
         };
+        var icons = new Option<DirectoryInfo?>("--icons")
+        {
+            Description = "Instead of the assets, draws the program's desktop icons into DIR/hicolor/SIZExSIZE/apps/pelu.png (for the package).",
+        };
         var root = new RootCommand("Regenerates Pelu's assets from code. The same inputs always give the same bytes.")
         {
             output,
             sheet,
+            icons,
         };
-        root.SetAction(result => result.GetValue(sheet) is FileInfo file
+        root.SetAction(result => result.GetValue(icons) is DirectoryInfo iconDir
+            ? Icons.AppIcon.Write(iconDir.FullName, Console.Out)
+            : result.GetValue(sheet) is FileInfo file
             ? Objects.ContactSheet.Write(file.FullName, Console.Out)
             : Forge.Run(result.GetValue(output)!.FullName, Console.Out));
         return root.Parse(args).Invoke();
