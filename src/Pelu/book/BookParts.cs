@@ -98,6 +98,7 @@ internal static class BookParts
 
         // The scene is instantiated only now that it is known to hold a book; the copy's parts have the same paths.
         SceneObject scene = world.Instantiate(template);
+        Pelu.Narrator.NarratorMouth.Attach(scene);
         Transform copy = scene.transform.Find("bookObject")!;
         var f = new SceneObject("PageFlipper", world).AddComponent<PageFlipper>();
         f.animatedPage = copy.Find("animatedPage")!.sceneObject;

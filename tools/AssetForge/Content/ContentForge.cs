@@ -79,12 +79,17 @@ public static class ContentForge
                 yield return ($"{page}_left.png", () => WithPainter(p => p.LeftPage(entry, index)));
                 yield return ($"{page}_right_0.png", () => WithPainter(p => p.RightPage(entry, index, rising: true)));
                 yield return ($"{page}_right.png", () => WithPainter(p => p.RightPage(entry, index, rising: false)));
-                // The clip and its timing come from one rendering.
+                // The clip, its timing and its viseme track come from one rendering: the track from the
+                // synthesiser's phonemes where it gave them, else from the clip's sound.
                 Lazy<(Sound Sound, NarratorTiming Timing)> voice = new(() => Narrator.LetterAndWord(lang, entry), LazyThreadSafetyMode.ExecutionAndPublication);
+                Lazy<byte[]> wav = new(() => AudioFiles.Wav(voice.Value.Sound), LazyThreadSafetyMode.ExecutionAndPublication);
+                Lazy<byte[]> letterSound = new(() => AudioFiles.Wav(Narrator.LetterSound(lang, entry)), LazyThreadSafetyMode.ExecutionAndPublication);
                 string voiceDir = $"Audio/Voice_{lang.Dir}";
-                yield return ($"{voiceDir}/{entry.VoiceName}.wav", () => AudioFiles.Wav(voice.Value.Sound));
+                yield return ($"{voiceDir}/{entry.VoiceName}.wav", () => wav.Value);
                 yield return ($"{voiceDir}/{entry.VoiceName}.timing.json", () => Narrator.TimingJson(voice.Value.Timing, PagePainter.ColorFor(index)));
-                yield return ($"{voiceDir}/{entry.VoiceName}_sound.wav", () => AudioFiles.Wav(Narrator.LetterSound(lang, entry)));
+                yield return ($"{voiceDir}/{entry.VoiceName}.lipsync.json", () => LipSync.VisemeTracks.Json(wav.Value, [.. voice.Value.Timing.Phones.Select(ph => (ph.Name, ph.Start, ph.End))]));
+                yield return ($"{voiceDir}/{entry.VoiceName}_sound.wav", () => letterSound.Value);
+                yield return ($"{voiceDir}/{entry.VoiceName}_sound.lipsync.json", () => LipSync.VisemeTracks.Json(letterSound.Value, []));
             }
         }
 

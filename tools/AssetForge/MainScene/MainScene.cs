@@ -57,6 +57,7 @@ internal static partial class MainScene
         BuildMenu(ctx, root);
         BuildPanels(ctx, root);
         BuildAr(ctx, root);
+        BuildNarrator(ctx, root);
         Node tmp = root.CreateNode("tmpCam");
         GltfKit.Extras(tmp, new JsonObject { ["active"] = false });
         return kit.ToGlb();

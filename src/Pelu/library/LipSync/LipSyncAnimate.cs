@@ -149,6 +149,12 @@ public static class LipSyncAnimate
             float t = Now();
             if (k >= track.Count || over)
             {
+                // The fade towards the last entry has begun; from its time on the mouth shows it.
+                if (!over && track.Count > 0 && t >= track[^1].time)
+                {
+                    p.currentViseme = track[^1].viseme;
+                }
+
                 if (over || t >= length - EndFade)
                 {
                     if (track.Count > 0 && track[^1].viseme != 0 && animator is { isDestroyed: false })
