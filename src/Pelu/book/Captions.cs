@@ -235,6 +235,13 @@ public sealed class Captions : SceneScript
         {
             text.sceneObject.SetActive(false);
         }
+
+        // No letters are kept between captions: each showing lays out its word afresh.
+        if (text is not null && text.text.Length > 0)
+        {
+            text.text = "";
+            _clip = null;
+        }
     }
 
     internal static Color? ParseColor(string? hex)
