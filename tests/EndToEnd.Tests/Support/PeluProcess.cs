@@ -26,7 +26,49 @@ public static class PeluProcess
     {
         string dir = Path.Combine(Path.GetTempPath(), "pelu-e2e-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(dir);
+        lock (WorkDirectories)
+        {
+            if (WorkDirectories.Count == 0)
+            {
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => RemoveWorkDirectories();
+            }
+
+            WorkDirectories.Add(dir);
+        }
+
         return dir;
+    }
+
+    /// <summary>With this set in the environment the tests' work directories stay for a look afterwards.</summary>
+    public const string KeepWorkVariable = "PELU_KEEP_TEST_DIRS";
+
+    private static readonly List<string> WorkDirectories = [];
+
+    // At the end of the test run: screenshots, captures and logs of every test go, unless asked to stay.
+    private static void RemoveWorkDirectories()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable(KeepWorkVariable)))
+        {
+            Console.Error.WriteLine($"{KeepWorkVariable}: the tests' work directories stay under {Path.GetTempPath()}pelu-e2e-*");
+            return;
+        }
+
+        lock (WorkDirectories)
+        {
+            foreach (string dir in WorkDirectories)
+            {
+                try
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // A directory a test made unwritable on purpose, or one a still-running child holds: left.
+                }
+            }
+
+            WorkDirectories.Clear();
+        }
     }
 
     public static Process Start(IEnumerable<string> args, string workingDirectory, string? display, IReadOnlyDictionary<string, string>? environment = null)

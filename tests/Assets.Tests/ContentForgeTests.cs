@@ -1,12 +1,14 @@
+using Platform;
 using System.Buffers.Binary;
 using AssetForge.Content;
 using Platform.Tests.Text;
 using Xunit;
 
-namespace Platform.Tests.Content;
+namespace Assets.Tests;
 
 /// <summary>The content generators: byte-stable output, the write step, the tool check, the Ogg serial fix.</summary>
-public sealed class ContentForgeTests : IDisposable
+[Collection(RegeneratedAssetsCollection.Name)]
+public sealed class ContentForgeTests(RegeneratedAssets regenerated) : IDisposable
 {
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "pelu-content-" + Guid.NewGuid().ToString("N"));
 
@@ -21,13 +23,12 @@ public sealed class ContentForgeTests : IDisposable
     [Fact]
     public void Regenerating_into_an_empty_folder_reproduces_the_committed_content_byte_for_byte()
     {
-        ContentForge.Generate(_temp, TextWriter.Null);
-
+        regenerated.AssertMade();
         string assets = Path.Combine(RepoFiles.Root, "assets");
-        List<string> fresh = Files(_temp);
+        List<string> fresh = Files(regenerated.dir);
         List<string> committed = Files(assets);
         Assert.Equal(committed, fresh);
-        List<string> differing = [.. fresh.Where(f => !File.ReadAllBytes(Path.Combine(_temp, f)).AsSpan()
+        List<string> differing = [.. fresh.Where(f => !File.ReadAllBytes(Path.Combine(regenerated.dir, f)).AsSpan()
             .SequenceEqual(File.ReadAllBytes(Path.Combine(assets, f))))];
         Assert.True(differing.Count == 0,
             $"{differing.Count} files differ from what AssetForge makes now (first: {differing.FirstOrDefault()}); run it and commit the result.");

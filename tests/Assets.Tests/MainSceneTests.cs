@@ -1,3 +1,4 @@
+using Platform;
 using System.Numerics;
 using System.Text.Json;
 using AssetForge.MainScene;
@@ -10,14 +11,15 @@ using Platform.Scene;
 using Platform.Tests.Text;
 using Xunit;
 
-namespace Platform.Tests.Content;
+namespace Assets.Tests;
 
 /// <summary>
 /// The committed main scene, loaded through the resource store and played in a headless world: the objects
 /// and layers the scripts look up, the clips with the lengths and wrap modes they rely on, what the cameras
 /// see, where touches land, the sticker mesh, the contents board and the sing-along's timing.
 /// </summary>
-public sealed class MainSceneTests : IDisposable
+[Collection(RegeneratedAssetsCollection.Name)]
+public sealed class MainSceneTests(RegeneratedAssets regenerated) : IDisposable
 {
     private readonly MainSceneRig _rig = new();
 
@@ -26,25 +28,13 @@ public sealed class MainSceneTests : IDisposable
     [Fact]
     public void Regenerating_gives_the_committed_bytes_every_time()
     {
-        string temp = Path.Combine(Path.GetTempPath(), "pelu-scene-" + Guid.NewGuid().ToString("N"));
-        try
+        // The run's regeneration made them once; making them again in the same process must give the same bytes.
+        foreach ((string path, Func<byte[]> make) in MainSceneAssets.Products)
         {
-            foreach ((string path, Func<byte[]> make) in MainSceneAssets.Products)
-            {
-                string file = Path.Combine(temp, path);
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.WriteAllBytes(file, make());
-                byte[] again = make();
-                Assert.True(File.ReadAllBytes(file).AsSpan().SequenceEqual(again), $"{path} came out different on a second run");
-                Assert.True(RepoFiles.Read(Path.Combine("assets", path)).AsSpan().SequenceEqual(again), $"assets/{path} differs from what AssetForge makes now; run it and commit the result.");
-            }
-        }
-        finally
-        {
-            if (Directory.Exists(temp))
-            {
-                Directory.Delete(temp, true);
-            }
+            byte[] first = File.ReadAllBytes(Path.Combine(regenerated.dir, path));
+            byte[] again = make();
+            Assert.True(first.AsSpan().SequenceEqual(again), $"{path} came out different on a second run");
+            Assert.True(RepoFiles.Read(Path.Combine("assets", path)).AsSpan().SequenceEqual(again), $"assets/{path} differs from what AssetForge makes now; run it and commit the result.");
         }
     }
 

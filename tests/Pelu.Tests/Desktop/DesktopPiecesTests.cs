@@ -1,8 +1,9 @@
 using System.Diagnostics;
-using Platform;
 using Platform.Desktop;
+using Platform;
+using Xunit;
 
-namespace EndToEnd.Tests;
+namespace Pelu.Tests.Desktop;
 
 /// <summary>The parts of the desktop host that need no window.</summary>
 public sealed class DesktopPiecesTests
@@ -150,19 +151,5 @@ public sealed class DesktopPiecesTests
             Directory.Delete(live, recursive: true);
             Directory.Delete(kept, recursive: true);
         }
-    }
-
-    [Fact]
-    public void A_window_without_a_display_is_refused_with_what_to_install()
-    {
-        string dir = Support.PeluProcess.NewWorkDirectory();
-        string script = Support.PeluProcess.WriteScript(dir, "status", "quit");
-
-        Support.RunResult run = Support.PeluProcess.Run(["--script", script], dir, display: null, TimeSpan.FromSeconds(30));
-
-        Assert.Equal(1, run.exitCode);
-        Assert.Contains("no display", run.stderr, StringComparison.Ordinal);
-        Assert.Contains("xvfb", run.stderr, StringComparison.Ordinal);
-        Assert.Empty(run.statusLines);
     }
 }

@@ -1,3 +1,4 @@
+using Platform;
 using System.Numerics;
 using Platform.Animation;
 using Platform.Physics;
@@ -7,27 +8,20 @@ using Platform.Scene;
 using Platform.Tests.Text;
 using Xunit;
 
-namespace Platform.Tests.Resources;
+namespace Assets.Tests;
 
-public sealed class DemoAssetTests
+[Collection(RegeneratedAssetsCollection.Name)]
+public sealed class DemoAssetTests(RegeneratedAssets regenerated)
 {
     [Fact]
     public void AssetForge_regenerates_the_committed_assets_byte_for_byte()
     {
-        string temp = Path.Combine(Path.GetTempPath(), "pelu-forge-" + Guid.NewGuid().ToString("N"));
-        try
+        regenerated.AssertMade();
+        foreach ((string path, _) in AssetForge.Forge.Products)
         {
-            Assert.Equal(0, AssetForge.Forge.Run(temp, TextWriter.Null));
-            foreach ((string path, _) in AssetForge.Forge.Products)
-            {
-                byte[] committed = RepoFiles.Read(Path.Combine("assets", path));
-                byte[] fresh = File.ReadAllBytes(Path.Combine(temp, path));
-                Assert.True(committed.AsSpan().SequenceEqual(fresh), $"assets/{path} differs from what AssetForge makes now; run it and commit the result.");
-            }
-        }
-        finally
-        {
-            Directory.Delete(temp, true);
+            byte[] committed = RepoFiles.Read(Path.Combine("assets", path));
+            byte[] fresh = File.ReadAllBytes(Path.Combine(regenerated.dir, path));
+            Assert.True(committed.AsSpan().SequenceEqual(fresh), $"assets/{path} differs from what AssetForge makes now; run it and commit the result.");
         }
     }
 

@@ -1,9 +1,10 @@
+using Platform;
 using System.Numerics;
 using AssetForge.Kit;
 using AssetForge.MainScene;
 using Xunit;
 
-namespace Platform.Tests.Content;
+namespace Assets.Tests;
 
 /// <summary>
 /// The menu title's letters are each one clean solid: a closed surface without duplicate or sliver faces, every

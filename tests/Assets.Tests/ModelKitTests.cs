@@ -1,8 +1,9 @@
+using Platform;
 using System.Numerics;
 using AssetForge.Kit;
 using Xunit;
 
-namespace Platform.Tests.Content;
+namespace Assets.Tests;
 
 /// <summary>
 /// The model kit's soft shapes: closed shapes face outwards everywhere (the renderer culls back faces, so a

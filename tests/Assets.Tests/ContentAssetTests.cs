@@ -1,3 +1,4 @@
+using Platform;
 using System.Text.Json;
 using Platform.Audio;
 using Platform.Rendering;
@@ -5,7 +6,7 @@ using Platform.Resources;
 using Platform.Tests.Text;
 using Xunit;
 
-namespace Platform.Tests.Content;
+namespace Assets.Tests;
 
 /// <summary>
 /// The committed book content, read the way the app reads it: through the resource store, by the paths the

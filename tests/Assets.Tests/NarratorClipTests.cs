@@ -1,10 +1,11 @@
+using Platform;
 using System.Text.Json;
 using Platform.Audio;
 using Platform.Resources;
 using Platform.Tests.Text;
 using Xunit;
 
-namespace Platform.Tests.Content;
+namespace Assets.Tests;
 
 /// <summary>
 /// Every narrator clip of both books, measured from its samples: a toddler's pace (a clear pause, a word that
