@@ -127,3 +127,59 @@ public sealed class ChildLockWindowTests(DisplayFixture displays)
         Assert.Equal("36 + 47 =", lines[1].GetProperty("dialog").GetProperty("message").GetString());
     }
 }
+
+/// <summary>The window's close button as the window manager presses it, also right after a resize.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class CloseButtonWindowTests(DisplayFixture displays)
+{
+    [Fact]
+    public void Every_close_request_quits_at_once_even_right_after_a_resize()
+    {
+        string display = displays.Require();
+        string xdotool = DisplayFixture.FindOnPath("xdotool")
+            ?? throw new InvalidOperationException("this test resizes the window with xdotool: install the Debian package xdotool");
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "wait 60", "quit");
+        for (int i = 0; i < 6; i++)
+        {
+            using Process p = PeluProcess.Start(["--script", script, "--prefs", "p.json"], dir, display);
+            string window = Xdo.WaitForWindow(xdotool, display, TimeSpan.FromSeconds(20));
+            Thread.Sleep(800);
+            Xdo.Run(xdotool, display, "windowsize", window, (800 + (40 * i)).ToString(), "600");
+            Thread.Sleep(20 * i);
+            WindowClose.Send(display, window);
+            var clock = Stopwatch.StartNew();
+            RunResult run = PeluProcess.Finish(p, TimeSpan.FromSeconds(10));
+            Assert.True(run.exitCode == 0, run.ToString());
+            Assert.True(clock.Elapsed.TotalSeconds < 3, $"close {i + 1} took {clock.Elapsed.TotalSeconds:0.0} s");
+        }
+
+        Assert.True(File.Exists(Path.Combine(dir, "p.json")), "the preferences were not saved");
+    }
+
+    [Fact]
+    public void Under_the_child_lock_the_close_button_asks_once_and_the_window_stays()
+    {
+        string display = displays.Require();
+        string xdotool = DisplayFixture.FindOnPath("xdotool")
+            ?? throw new InvalidOperationException("this test finds the window with xdotool: install the Debian package xdotool");
+        string dir = PeluProcess.NewWorkDirectory();
+        string script = PeluProcess.WriteScript(dir, "wait 6", "status", "quit");
+
+        using Process p = PeluProcess.Start(["--kiosk", "--script", script, "--prefs", "p.json"], dir, display);
+        string window = Xdo.WaitForWindow(xdotool, display, TimeSpan.FromSeconds(20));
+        Thread.Sleep(1500);
+        for (int i = 0; i < 3; i++)
+        {
+            WindowClose.Send(display, window);
+            Thread.Sleep(300);
+        }
+
+        Thread.Sleep(500);
+        Assert.False(p.HasExited, "the locked program closed");
+        RunResult run = PeluProcess.Finish(p, TimeSpan.FromSeconds(30));
+        Assert.True(run.exitCode == 0, run.ToString());
+        JsonElement status = ChildLockTests.Status(run.statusLines.Single());
+        Assert.Equal("36 + 47 =", status.GetProperty("dialog").GetProperty("message").GetString());
+    }
+}
