@@ -131,6 +131,13 @@ public sealed class BookFixture : IDisposable
 
     public int Count(string objectName) => world.rootObjects.Count(o => o.name == objectName && !o.isDestroyed);
 
+    public string PathOf(string relative)
+    {
+        string path = Path.Combine(_root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        return path;
+    }
+
     public void Write(string relative, string content)
     {
         string path = Path.Combine(_root, relative);

@@ -99,6 +99,52 @@ public sealed class CaptionsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Lit_letters_take_ink_the_first_the_page_colour_and_only_full_motion_makes_them_hop(bool reducedMotion)
+    {
+        using var fixture = new BookFixture();
+        foreach (string f in new[] { "Andika.font.json", "Andika.png" })
+        {
+            File.Copy(Path.Combine(Pelu.Tests.Gui.RepoAssets.Assets, "fonts", f), fixture.PathOf("fonts/" + f));
+        }
+
+        fixture.Write("Audio/Voice_EN/A_voice.timing.json", Timing);
+        fixture.world.prefs.SetInt(Pelu.Game.MotionSettings.Key, reducedMotion ? 1 : 0);
+        Captions captions = Captions.Build(fixture.world, new SceneObject("bookObject", fixture.world).transform);
+        fixture.host.Step();
+        fixture.flipper.EndBook();
+        fixture.flipper.StartBook();
+        fixture.host.RunUntil(() => captions.litCount >= 0, 100);
+        IReadOnlyList<kivPlugin.UI.Text2DSymbolBase?> symbols = captions.text!.symbols;
+        Assert.Equal(5, symbols.Count(s => s is not null));
+        System.Numerics.Vector3[] rest = [.. symbols.Select(s => s!.transform.localPosition)];
+
+        float largestHop = 0;
+        while (captions.litCount is >= 0 and < 5)
+        {
+            fixture.host.Step();
+            for (int i = 0; i < 5; i++)
+            {
+                largestHop = MathF.Max(largestHop, System.Numerics.Vector3.Distance(rest[i], symbols[i]!.transform.localPosition));
+            }
+        }
+
+        Assert.Equal(5, captions.litCount);
+        Platform.Color first = symbols[0]!.sr!.color;
+        Assert.Equal((0xE8 / 255f, 0x4A / 255f, 0x3C / 255f, 1f), (first.r, first.g, first.b, first.a));
+        Assert.All(symbols.Skip(1), s => Assert.Equal(1f, s!.sr!.color.a));
+        if (reducedMotion)
+        {
+            Assert.Equal(0f, largestHop);
+        }
+        else
+        {
+            Assert.InRange(largestHop, 0.05f, 0.5f);
+        }
+    }
+
+    [Theory]
     [InlineData("#E84A3C", 0xE8, 0x4A, 0x3C)]
     [InlineData("#000000", 0, 0, 0)]
     public void Page_colours_are_read_from_hex(string hex, int r, int g, int b)
