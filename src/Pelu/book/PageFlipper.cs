@@ -281,13 +281,16 @@ public sealed partial class PageFlipper : SceneScript
 
         foreach (Material? m in r.sharedMaterials)
         {
-            if (m is not null && m.name.Contains("02", StringComparison.Ordinal))
+            if (m is not null && IsShadedPage(m))
             {
                 m.color = ShadeAt(t, normalizedTime);
                 return;
             }
         }
     }
+
+    /// <summary>The turning page's shaded side: its material's name carries "02" (the scene's own naming).</summary>
+    public static bool IsShadedPage(Material m) => m.name.Contains("02", StringComparison.Ordinal);
 
     private void LetOldObjectLeave()
     {

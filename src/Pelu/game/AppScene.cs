@@ -19,7 +19,6 @@ public static class AppScene
 {
     public const string Name = "game";
     public const string ClickSoundPath = "Audio/Sfx/Click";
-    public const string GuiLayerName = "GUI";
 
     internal static void Register()
     {
@@ -43,7 +42,7 @@ public static class AppScene
         Device.Desktop.DesktopNativeDialogs.Install(world);
         _ = LifecycleManager.instance;
 
-        int gui = Layers.Define(GuiLayerName);
+        int gui = Layers.Define(GUISpriteBatchWithCamera.LayerName);
         var atlases = new List<TextureAtlas>();
         foreach (string name in new[] { PeluGuiAtlas.Name, "About" })
         {

@@ -20,7 +20,13 @@ public class GUISpriteBatchWithCamera : GUISpriteBatchBase
     public static int INITIAL_SCREEN_H = 480;
 
     /// <summary>Far clipping distance of the GUI camera.</summary>
-    public static int drawDepth = 371;
+    /// <summary>The GUI camera's far plane: every GUI depth (sprites at 0 to 370) lies in front of it.</summary>
+    public const int FarPlane = 371;
+
+    /// <summary>The layer the GUI is drawn on, by name.</summary>
+    public const string LayerName = "GUI";
+
+    public static int drawDepth = FarPlane;
 
     public static int layer = NoLayer;
     public static Camera? _uiCamera;
@@ -101,7 +107,7 @@ public class GUISpriteBatchWithCamera : GUISpriteBatchBase
     {
         INITIAL_SCREEN_W = 640;
         INITIAL_SCREEN_H = 480;
-        drawDepth = 371;
+        drawDepth = FarPlane;
         layer = NoLayer;
         _uiCamera = null;
         _uiCameraHolder = null;

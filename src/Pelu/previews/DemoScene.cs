@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pelu.Driver;
+using Pelu.Gui;
 using Platform;
 using Platform.Audio;
 using Platform.Physics;
@@ -17,7 +18,6 @@ public static class DemoScene
 {
     public const string Name = "demo";
     public const string TargetName = "DemoTarget";
-    public const string GuiLayerName = "GUI";
     public const string AssetPath = "demo/demo_scene";
     private static readonly Color SkyColour = new(0.66f, 0.82f, 0.95f);
 
@@ -27,24 +27,11 @@ public static class DemoScene
         StatusRegistry.Add("demoHits", w => w.FindObjectOfType<DemoTarget>()?.hits);
     }
 
-    private static Font? LoadFont()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Andika-Regular.ttf");
-        try
-        {
-            return Font.FromTrueType(File.ReadAllBytes(path), "Andika");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"demo: no label, the font '{path}' cannot be read: {e.Message}");
-            return null;
-        }
-    }
 
     public static void Build(World world)
     {
         World.Current = world;
-        int gui = Layers.Define(GuiLayerName);
+        int gui = Layers.Define(GUISpriteBatchWithCamera.LayerName);
 
         DemoTarget script = world.resources.Load<SceneObject>(AssetPath) is SceneObject template
             ? BuildFromAsset(world, template, gui)
@@ -67,7 +54,7 @@ public static class DemoScene
         panel.AddComponent<MeshRenderer>().sharedMaterial = new Material("GUI") { name = "Panel", doubleSided = true, renderQueue = RenderQueue.Transparent };
         panel.transform.position = new Vector3(0, 0, 1f);
 
-        Font? font = LoadFont();
+        Font? font = AppFont.Load(world, "demo");
         if (font is not null)
         {
             var label = new SceneObject("Label", world) { layer = gui };

@@ -21,7 +21,6 @@ public static class GuiGallery
 {
     public const string Name = "gui-gallery";
     public const string GalleryAtlas = "GUI_Gallery";
-    public const string GuiLayerName = "GUI";
 
     // Parts of the gallery atlas the scene cuts by name.
     public const string SliderTrack = "slider_track.png";
@@ -56,7 +55,7 @@ public static class GuiGallery
     {
         World.Current = world;
         GuiFramework.ResetForNewRun();
-        int gui = Layers.Define(GuiLayerName);
+        int gui = Layers.Define(GUISpriteBatchWithCamera.LayerName);
 
         var cameraObject = new SceneObject("Main Camera", world) { tag = "MainCamera" };
         Camera camera = cameraObject.AddComponent<Camera>();
@@ -355,7 +354,7 @@ public sealed class GuiGalleryScript : SceneScript
 
     private void BuildLabels(int guiLayer)
     {
-        Font? font = LoadFont();
+        Font? font = AppFont.Load(world!, "gui-gallery");
         if (font is null)
         {
             return;
@@ -382,17 +381,4 @@ public sealed class GuiGalleryScript : SceneScript
         t.text = text;
     }
 
-    private static Font? LoadFont()
-    {
-        string path = Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Andika-Regular.ttf");
-        try
-        {
-            return Font.FromTrueType(File.ReadAllBytes(path), "Andika");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"gui-gallery: no labels, the font '{path}' cannot be read: {e.Message}");
-            return null;
-        }
-    }
 }

@@ -44,7 +44,7 @@ public static class MainPreviewScene
         preview.scene = scene;
         preview.music = driver.AddComponent<AudioSource>();
 
-        int gui = Layers.Define(DemoScene.GuiLayerName);
+        int gui = Layers.Define(Gui.GUISpriteBatchWithCamera.LayerName);
         var guiCamera = new SceneObject("GUI Camera", world) { layer = gui };
         Camera camera = guiCamera.AddComponent<Camera>();
         camera.orthographic = true;
@@ -52,7 +52,7 @@ public static class MainPreviewScene
         camera.clearFlags = CameraClearFlags.Depth;
         camera.cullingMask = 1 << gui;
         camera.nearClipPlane = 0.3f;
-        camera.farClipPlane = 371f;
+        camera.farClipPlane = Gui.GUISpriteBatchWithCamera.FarPlane;
         guiCamera.AddComponent<GuiCameraFit>();
         preview.Bind();
     }
@@ -114,7 +114,7 @@ public sealed class MainPreview : SceneScript
                 continue;
             }
 
-            if (m.name.Contains("02", StringComparison.Ordinal))
+            if (Book.PageFlipper.IsShadedPage(m))
             {
                 _pages[3] = m;
                 _shaded = m;

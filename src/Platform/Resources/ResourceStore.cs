@@ -42,6 +42,7 @@ public sealed class ResourceStore
         RegisterLoader<AudioClip>([".ogg"], OggDecoder.Decode);
         AddLoader(typeof(SceneObject), ".glb", GltfImporter.Import);
         RegisterLoader<TextAsset>([".txt", ".json"], static (bytes, _) => new TextAsset(bytes));
+        RegisterLoader<Font>([".ttf"], static (bytes, fileName) => Font.FromTrueType(bytes, Path.GetFileNameWithoutExtension(fileName)));
     }
 
     /// <summary>The asset folder. Changing it forgets the cache (tracked assets stay tracked).</summary>

@@ -172,7 +172,7 @@ public sealed class DialogOverlay : SceneScript
         World w = world!;
         int layer = Layers.Define(LayerName);
         sceneObject.layer = layer;
-        _font = DialogFont.Load();
+        _font = Pelu.Gui.AppFont.Load(w, "[DialogOverlay]");
         Build(layer);
         w.AddSystem(FramePhase.Input, Tick);
         s_latest = this;
