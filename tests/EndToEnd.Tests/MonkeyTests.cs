@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// A seeded monkey: random taps, drags, presses, keys and text against every scene, headless, through the
+/// A seeded monkey: random taps, drags, presses, keys, text, game-pad buttons and stick against every scene, headless, through the
 /// program's own script driver. A run fails on a logged error or exception, a crash, a hang, or a status line
 /// that is not well-formed. The seed is printed; <c>PELU_MONKEY_SEED=N</c> replays a run exactly.
 /// </summary>
@@ -25,6 +25,8 @@ public sealed class MonkeyTests(ITestOutputHelper output)
         "PageUp", "PageDown", "Shift", "Ctrl", "Alt", "F1", "F5", "F11", "Menu", "0", "1", "7", "9",
         "A", "B", "C", "E", "F", "L", "M", "P", "R", "S", "T", "Z",
     ];
+
+    private static readonly string[] PadButtons = ["A", "B", "X", "Y", "Up", "Down", "Left", "Right", "Start", "Back", "LB", "RB"];
 
     // Plain letters, the Lithuanian ones, characters the font lacks, emoji, right-to-left, combining marks, controls.
     private static readonly string[] TextPieces =
@@ -329,9 +331,18 @@ public sealed class MonkeyTests(ITestOutputHelper output)
 
                 Line(sb, $"text \"{text}\"");
             }
-            else if (roll < 94)
+            else if (roll < 91)
             {
-                Line(sb, $"frames {r.Next(1, 4)}");
+                Line(sb, "pad " + PadButtons[r.Next(PadButtons.Length)]);
+            }
+            else if (roll < 93)
+            {
+                Line(sb, string.Create(CultureInfo.InvariantCulture, $"stick {(r.NextDouble() * 2) - 1:0.##} {(r.NextDouble() * 2) - 1:0.##} {r.Next(0, 11) * 0.05:0.##}"));
+            }
+            else if (roll < 96)
+            {
+                // Rarely the window's close button: the app quits (or, under the child lock, asks the grown-ups).
+                Line(sb, r.Next(300) == 0 ? "close" : $"frames {r.Next(1, 4)}");
             }
             else
             {
