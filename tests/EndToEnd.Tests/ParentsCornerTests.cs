@@ -65,6 +65,9 @@ public sealed class ParentsCornerTests
         Assert.Equal("Įjungta", shown.GetProperty("childLock").GetString());
         Assert.Equal("2 + 2 =", shown.GetProperty("parentalQuestion").GetString());
         Assert.Equal("4", shown.GetProperty("parentalAnswer").GetString());
+        // The mix follows the music volume at once.
+        double music = lines[0].GetProperty("music").GetProperty("volume").GetDouble(), before = corner.GetProperty("music").GetProperty("volume").GetDouble();
+        Assert.Equal(before * 0.9, music, 3);
         Assert.True(lines[0].GetProperty("childLock").GetBoolean());
         Assert.True(lines[0].GetProperty("motion").GetProperty("reduced").GetBoolean());
         // The Lithuanian book without a restart: its contents grid has 28 cells.

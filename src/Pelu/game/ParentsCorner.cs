@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using kivPlugin;
 using kivPlugin.UI;
+using Pelu.Book;
 using Pelu.Gui;
 using Pelu.Input;
 using Platform;
@@ -18,10 +19,10 @@ namespace Pelu.Game;
 public sealed class ParentsCorner : SceneScript
 {
     public const string LanguageKey = "language";
-    public const string VoiceVolumeKey = "voiceVolume";
-    public const string MusicVolumeKey = "musicVolume";
-    public const string EffectsVolumeKey = "effectsVolume";
-    public const string CaptionsKey = "captions";
+    public const string VoiceVolumeKey = AudioPlayer.VoiceVolumeKey;
+    public const string MusicVolumeKey = AudioPlayer.MusicVolumeKey;
+    public const string EffectsVolumeKey = AudioPlayer.EffectsVolumeKey;
+    public const string CaptionsKey = Captions.PrefKey;
     public const string EntryButtonName = "parentsCornerBtn";
 
     public const float VolumeStep = 0.1f;
@@ -61,7 +62,7 @@ public sealed class ParentsCorner : SceneScript
     /// <summary>A volume setting (0 to 1), full when never set.</summary>
     public static float Volume(PreferencesStore? prefs, string key) => Math.Clamp(prefs?.GetFloat(key, 1f) ?? 1f, 0f, 1f);
 
-    public static bool CaptionsOn(PreferencesStore? prefs) => (prefs?.GetInt(CaptionsKey, 1) ?? 1) != 0;
+    public static bool CaptionsOn(PreferencesStore? prefs) => Captions.IsOn(prefs);
 
     protected override void Awake() => instance = this;
 
@@ -297,6 +298,9 @@ public sealed class ParentsCorner : SceneScript
                 GUIScript.instance?.PlayClickSound();
                 float v = MathF.Round((Volume(world!.prefs, key) + d) * 10f) / 10f;
                 world.prefs.SetFloat(key, Math.Clamp(v, 0f, 1f));
+                // The mix hears it at once.
+                PreferencesStore prefs = world.prefs;
+                AudioPlayer.instance?.SetChannelVolumes(Volume(prefs, VoiceVolumeKey), Volume(prefs, MusicVolumeKey), Volume(prefs, EffectsVolumeKey));
                 Saved();
                 value.text = Percent(key);
             });
