@@ -40,7 +40,7 @@ public sealed class Captions : SceneScript
     public static readonly Color Paper = new(1f, 0.995f, 0.985f, 1f);
 
     public Text2D? text;
-    public SpriteRenderer? paper;
+    public MeshRenderer? paper;
 
     /// <summary>How many characters of the word are lit; -1 while no caption shows.</summary>
     public int litCount = -1;
@@ -66,16 +66,21 @@ public sealed class Captions : SceneScript
         root.transform.localScale = new Vector3(LocalScale, LocalScale, LocalScale);
         root.SetActive(false);
 
+        // Opaque, so it draws before the letters whatever their depth order (a hopping letter moves past its corner).
         var back = new SceneObject("CaptionPaper", world);
         back.transform.SetParent(root.transform, false);
-        back.transform.localPosition = new Vector3(0, 0, 0.01f);
-        back.transform.localScale = new Vector3(WordSize.X, WordSize.Y, 1);
-        var white = new Texture2D(1, 1) { name = "captionPaper" };
-        white.SetPixel(0, 0, Color.white);
-        white.Apply();
-        SpriteRenderer sr = back.AddComponent<SpriteRenderer>();
-        sr.sprite = Sprite.Create(white, new Rect(0, 0, 1, 1), new Vector2(0, 1), 1f);
-        sr.color = Paper;
+        var quad = new Mesh
+        {
+            name = "CaptionPaper",
+            vertices = [new(0, 0, 0.01f), new(WordSize.X, 0, 0.01f), new(WordSize.X, -WordSize.Y, 0.01f), new(0, -WordSize.Y, 0.01f)],
+            uv = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)],
+            normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+            triangles = [0, 1, 2, 0, 2, 3],
+        };
+        quad.RecalculateBounds();
+        back.AddComponent<MeshFilter>().sharedMesh = quad;
+        MeshRenderer paperRenderer = back.AddComponent<MeshRenderer>();
+        paperRenderer.sharedMaterial = new Material("Unlit") { name = "CaptionPaper", color = Paper, doubleSided = true };
 
         Text2D t = root.AddComponent<Text2D>();
         t.textureFont = TextureFontStore.Load(world.resources, FontPath);
@@ -89,7 +94,7 @@ public sealed class Captions : SceneScript
 
         Captions c = new SceneObject("CaptionsScript", world).AddComponent<Captions>();
         c.text = t;
-        c.paper = sr;
+        c.paper = paperRenderer;
         return c;
     }
 
