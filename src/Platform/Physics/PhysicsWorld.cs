@@ -43,8 +43,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private float _dampingStep;
     private int _queryMask;
     private bool _queryTriggers;
-    private SceneObject? _pressed;
+    private readonly PointerDispatch _pointer;
     private bool _disposed;
+
+    internal bool isDisposed => _disposed;
 
     internal PhysicsWorld(World world)
     {
@@ -58,7 +60,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _rayPre = AcceptProxy;
         _rayPost = AcceptHit;
         world.AddSystem(FramePhase.PhysicsStep, Step);
-        world.AddSystem(FramePhase.BeforeUpdate, DispatchPointer);
+        _pointer = new PointerDispatch(world, this);
+        world.AddSystem(FramePhase.BeforeUpdate, _pointer.Dispatch);
     }
 
     // The engine keeps its buffers in native memory and has no finalizer of its own; worlds that are simply
@@ -140,7 +143,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _shapeOwners.Clear();
         _touching.Clear();
         _overlapping.Clear();
-        _pressed = null;
+        _pointer.Reset();
         jitter.Dispose();
         GC.SuppressFinalize(this);
     }
@@ -833,9 +836,10 @@ public sealed partial class PhysicsWorld : IDisposable
                 b.SetMassInertia(rb.mass);
                 return;
             }
-            catch (Exception)
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
             {
-                // Falls through to a plain inertia below.
+                // A shape the engine cannot integrate (degenerate, or of no volume): a plain inertia below.
+                Log.Warning($"physics: the mass of '{rb.sceneObject.name}' could not be set up from its shapes ({e.Message}); it turns with a plain inertia");
             }
         }
 
@@ -857,265 +861,5 @@ public sealed partial class PhysicsWorld : IDisposable
             && MathF.Abs(a.M21 - b.M21) < eps && MathF.Abs(a.M22 - b.M22) < eps && MathF.Abs(a.M23 - b.M23) < eps
             && MathF.Abs(a.M31 - b.M31) < eps && MathF.Abs(a.M32 - b.M32) < eps && MathF.Abs(a.M33 - b.M33) < eps
             && MathF.Abs(a.M41 - b.M41) < eps && MathF.Abs(a.M42 - b.M42) < eps && MathF.Abs(a.M43 - b.M43) < eps;
-    }
-
-    // ---- queries -------------------------------------------------------------------------------------
-
-    /// <summary>
-    /// The nearest collider along the ray within <paramref name="maxDistance"/> on a layer in
-    /// <paramref name="layerMask"/>. Disabled colliders and inactive objects are never hit; triggers as
-    /// <paramref name="triggers"/> says.
-    /// </summary>
-    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
-    {
-        hit = default;
-        if (_disposed || !(maxDistance > 0f))
-        {
-            return false;
-        }
-
-        SyncTransforms();
-        SetQuery(layerMask, triggers);
-        JVector origin = ray.origin, direction = ray.direction;
-        float limit = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
-        if (!jitter.DynamicTree.RayCast(origin, direction, limit, _rayPre, _rayPost, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
-            || proxy is not RigidBodyShape shape
-            || !_shapeOwners.TryGetValue(shape.ShapeId, out Collider? c))
-        {
-            return false;
-        }
-
-        hit = new RaycastHit { collider = c, point = ray.GetPoint(lambda), normal = normal, distance = lambda };
-        return true;
-    }
-
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
-    {
-        if (!(direction.LengthSquared() > 1e-20f))
-        {
-            hit = default;
-            return false;
-        }
-
-        return Raycast(new Ray(origin, direction), out hit, maxDistance, layerMask, triggers);
-    }
-
-    /// <summary>Every collider along the ray (one hit each, its nearest), nearest first.</summary>
-    public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
-    {
-        CollectHits(ray, maxDistance, layerMask, triggers);
-        return [.. _hits];
-    }
-
-    /// <summary>As <see cref="RaycastAll"/> into <paramref name="results"/>; returns how many were written (the nearest ones).</summary>
-    public int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
-    {
-        ArgumentNullException.ThrowIfNull(results);
-        CollectHits(ray, maxDistance, layerMask, triggers);
-        int n = Math.Min(results.Length, _hits.Count);
-        for (int i = 0; i < n; i++)
-        {
-            results[i] = _hits[i];
-        }
-
-        return n;
-    }
-
-    private void CollectHits(Ray ray, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
-    {
-        _hits.Clear();
-        if (_disposed || !(maxDistance > 0f))
-        {
-            return;
-        }
-
-        SyncTransforms();
-        SetQuery(layerMask, triggers);
-        JVector origin = ray.origin, direction = ray.direction;
-        _candidates.Clear();
-        jitter.DynamicTree.Query(_candidates, origin, direction);
-        for (int i = 0; i < _candidates.Count; i++)
-        {
-            if (!AcceptProxy(_candidates[i]))
-            {
-                continue;
-            }
-
-            var shape = (RigidBodyShape)_candidates[i];
-            if (!shape.RayCast(origin, direction, out JVector normal, out float lambda) || normal == JVector.Zero || !(lambda < maxDistance))
-            {
-                continue;
-            }
-
-            Collider c = _shapeOwners[shape.ShapeId];
-            int existing = -1;
-            for (int h = 0; h < _hits.Count; h++)
-            {
-                if (_hits[h].collider == c)
-                {
-                    existing = h;
-                    break;
-                }
-            }
-
-            var hit = new RaycastHit { collider = c, point = ray.GetPoint(lambda), normal = normal, distance = lambda };
-            if (existing < 0)
-            {
-                _hits.Add(hit);
-            }
-            else if (lambda < _hits[existing].distance)
-            {
-                _hits[existing] = hit;
-            }
-        }
-
-        _candidates.Clear();
-        _hits.Sort(HitOrder.Instance);
-    }
-
-    internal bool RaycastCollider(Collider c, Ray ray, float maxDistance, out RaycastHit hit)
-    {
-        hit = default;
-        bool found = false;
-        JVector origin = ray.origin, direction = ray.direction;
-        for (int i = 0; i < c.shapes.Count; i++)
-        {
-            if (c.shapes[i].RayCast(origin, direction, out JVector normal, out float lambda) && normal != JVector.Zero && lambda < maxDistance
-                && (!found || lambda < hit.distance))
-            {
-                found = true;
-                hit = new RaycastHit { collider = c, point = ray.GetPoint(lambda), normal = normal, distance = lambda };
-            }
-        }
-
-        return found;
-    }
-
-    internal Bounds ShapeBounds(Collider c)
-    {
-        if (c.body is null || c.shapes.Count == 0)
-        {
-            return new Bounds(c.transform.position, Vector3.Zero);
-        }
-
-        JQuaternion q = c.body.Orientation;
-        JVector p = c.body.Position;
-        c.shapes[0].CalculateBoundingBox(q, p, out JBoundingBox total);
-        for (int i = 1; i < c.shapes.Count; i++)
-        {
-            c.shapes[i].CalculateBoundingBox(q, p, out JBoundingBox box);
-            total = JBoundingBox.CreateMerged(total, box);
-        }
-
-        Vector3 lo = total.Min, hi = total.Max;
-        return new Bounds((lo + hi) * 0.5f, hi - lo);
-    }
-
-    private void SetQuery(int layerMask, QueryTriggerInteraction triggers)
-    {
-        _queryMask = layerMask;
-        _queryTriggers = triggers switch
-        {
-            QueryTriggerInteraction.Ignore => false,
-            QueryTriggerInteraction.Collide => true,
-            _ => queriesHitTriggers,
-        };
-    }
-
-    private bool AcceptProxy(IDynamicTreeProxy proxy)
-    {
-        if (proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape.ShapeId, out Collider? c) || !c.registered)
-        {
-            return false;
-        }
-
-        int layer = c.sceneObject.layer;
-        return (uint)layer < 32u && ((_queryMask >> layer) & 1) != 0 && (_queryTriggers || !c.isTrigger);
-    }
-
-    // A ray that starts inside a shape reports no normal; such a shape is not in the ray's way.
-    private static bool AcceptHit(DynamicTree.RayCastResult result) => result.Normal != JVector.Zero;
-
-    private bool IsTriggerProxy(IDynamicTreeProxy proxy) =>
-        proxy is RigidBodyShape shape && _shapeOwners.TryGetValue(shape.ShapeId, out Collider? c) && c.isTrigger;
-
-    /// <summary>Trigger shapes never collide; their overlaps are found separately.</summary>
-    private sealed class TriggerPairFilter(PhysicsWorld owner) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => !owner.IsTriggerProxy(proxyA) && !owner.IsTriggerProxy(proxyB);
-    }
-
-    private sealed class HitOrder : IComparer<RaycastHit>
-    {
-        public static readonly HitOrder Instance = new();
-
-        public int Compare(RaycastHit x, RaycastHit y) => x.distance.CompareTo(y.distance);
-    }
-
-    // ---- pointer -------------------------------------------------------------------------------------
-
-    /// <summary>
-    /// Mouse button 0 pressed: a ray from the main camera through the pointer finds the collider whose object
-    /// hears <see cref="SceneScript.OnPointerDown"/>; released (anywhere): that object hears
-    /// <see cref="SceneScript.OnPointerUp"/>.
-    /// </summary>
-    private void DispatchPointer()
-    {
-        if (_disposed)
-        {
-            return;
-        }
-
-        InputState input = _world.input;
-        if (input.GetMouseButtonDown(0))
-        {
-            _pressed = null;
-            Camera? cam = Camera.FindMain(_world);
-            if (cam is not null && Raycast(cam.ScreenPointToRay(input.mousePosition), out RaycastHit hit, cam.farClipPlane, Physics.DefaultRaycastLayers))
-            {
-                _pressed = hit.collider!.sceneObject;
-                NotifyPointer(_pressed, down: true);
-            }
-        }
-
-        if (input.GetMouseButtonUp(0) && _pressed is not null)
-        {
-            SceneObject target = _pressed;
-            _pressed = null;
-            NotifyPointer(target, down: false);
-        }
-    }
-
-    private static void NotifyPointer(SceneObject target, bool down)
-    {
-        if (target.isDestroyed || !target.activeInHierarchy)
-        {
-            return;
-        }
-
-        IReadOnlyList<Component> comps = target.components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is not SceneScript s || !s.isActiveAndEnabled)
-            {
-                continue;
-            }
-
-            try
-            {
-                if (down)
-                {
-                    s.OnPointerDown();
-                }
-                else
-                {
-                    s.OnPointerUp();
-                }
-            }
-            catch (Exception e)
-            {
-                World.ReportScriptFailure(s, down ? "pointer down" : "pointer up", e);
-            }
-        }
     }
 }
