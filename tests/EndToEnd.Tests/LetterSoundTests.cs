@@ -12,7 +12,7 @@ public sealed class LetterSoundTests
     public static TheoryData<string, string, string, string> Letters => new()
     {
         { "en", "b", "B", "Balloons" },
-        { "lt", "š", "Scaron", "šuo" },
+        { "lt", "š", "Scaron", "Šuo" },
     };
 
     [Theory]

@@ -30,6 +30,8 @@ public sealed class Captions : SceneScript
     private const float LocalScale = 0.1f;
     private static readonly Vector2 WordSize = new(804f / 1024f / LocalScale, 220f / 1024f / LocalScale);
 
+    private const float PaperMargin = 10f / 1024f / LocalScale;
+
     private const float HopSeconds = 0.22f;
     private const float HopHeight = 0.12f;
 
@@ -72,7 +74,8 @@ public sealed class Captions : SceneScript
         var quad = new Mesh
         {
             name = "CaptionPaper",
-            vertices = [new(0, 0, 0.01f), new(WordSize.X, 0, 0.01f), new(WordSize.X, -WordSize.Y, 0.01f), new(0, -WordSize.Y, 0.01f)],
+            // A little wider and taller than the word's box: the printed accents (Š, Ė) reach over its top.
+            vertices = [new(-PaperMargin, PaperMargin * 3, 0.01f), new(WordSize.X + PaperMargin, PaperMargin * 3, 0.01f), new(WordSize.X + PaperMargin, -WordSize.Y - PaperMargin, 0.01f), new(-PaperMargin, -WordSize.Y - PaperMargin, 0.01f)],
             uv = [new(0, 1), new(1, 1), new(1, 0), new(0, 0)],
             normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
             triangles = [0, 1, 2, 0, 2, 3],
@@ -163,6 +166,8 @@ public sealed class Captions : SceneScript
             using JsonDocument doc = JsonDocument.Parse(timing.bytes);
             JsonElement root = doc.RootElement;
             word = root.GetProperty("word").GetProperty("text").GetString() ?? "";
+            // As the page prints it: the first letter upper case ("Šuo").
+            word = word.Length == 0 ? word : char.ToUpper(word[0], System.Globalization.CultureInfo.InvariantCulture) + word[1..];
             _letters = [.. root.GetProperty("letters").EnumerateArray().Select(e => e.GetDouble())];
             _pageColor = root.TryGetProperty("pageColor", out JsonElement c) && ParseColor(c.GetString()) is Color pc ? pc : Ink;
         }
