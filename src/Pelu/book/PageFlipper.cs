@@ -174,7 +174,16 @@ public sealed partial class PageFlipper : SceneScript
         animatedPage?.SetActive(false);
     }
 
-    public void PlayCurrentVoiceAudio() => AudioPlayer.instance?.PlayVoiceOneShot(currVoiceAudio);
+    public void PlayCurrentVoiceAudio()
+    {
+        // The repeat says the name: the next tap on the letter says its sound again.
+        if (AudioPlayer.instance?.voicePlayer is { isPlaying: false })
+        {
+            letterSoundSaidLast = false;
+        }
+
+        AudioPlayer.instance?.PlayVoiceOneShot(currVoiceAudio);
+    }
 
     public void PlayCurrentSfxAudio() => AudioPlayer.instance?.PlayOneShot(currSfxAudio);
 

@@ -297,6 +297,13 @@ public sealed class PageFlipperTests : IDisposable
         Assert.False(Flipper.letterSoundSaidLast);
         Flipper.SayLetterAgain();
         Assert.Equal("B_voice_sound", _book.player.voicePlayer.clip!.name);
+
+        // The repeat button, once the sound is over, says the name; the next tap the sound again.
+        _book.host.RunUntil(() => !_book.player.voicePlayer.isPlaying, 100);
+        Flipper.PlayCurrentVoiceAudio();
+        Assert.Equal("B_voice", _book.player.voicePlayer.clip!.name);
+        Flipper.SayLetterAgain();
+        Assert.Equal("B_voice_sound", _book.player.voicePlayer.clip!.name);
     }
 }
 
