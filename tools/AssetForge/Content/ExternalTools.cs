@@ -20,8 +20,8 @@ internal static class ExternalTools
 
     private static readonly Dictionary<string, string> InstallHints = new()
     {
-        [Espeak] = "install it with 'sudo apt-get install espeak-ng' (it speaks the narrator clips)",
-        [Sox] = "install it with 'sudo apt-get install sox' (it encodes the music as Ogg Vorbis)",
+        [Espeak] = "install it with 'sudo apt-get install espeak-ng' (it speaks the Lithuanian narrator and the songs)",
+        [Sox] = "install it with 'sudo apt-get install sox' (it slows the English narrator and encodes the music as Ogg Vorbis)",
         [Festival] = "install it with 'sudo apt-get install festival festvox-us-slt-hts' (it speaks the English narrator)",
         [FestivalVoice] = "install it with 'sudo apt-get install festvox-us-slt-hts' (Festival's English voice for the narrator)",
     };
