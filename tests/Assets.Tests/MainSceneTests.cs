@@ -286,17 +286,17 @@ public sealed class MainSceneTests(RegeneratedAssets regenerated) : IDisposable
         }
     }
 
-    public static TheoryData<int, int, float, float> Screens => new()
+    public static TheoryData<int, int, float, float, float, float> Screens => new()
     {
-        // width, height, and the menu and book fields of view the camera script picks for that shape
-        { 1920, 1080, 27.24f, 32f },
-        { 1280, 800, 28.07f, 32f },
-        { 1024, 768, 33.40f, 33.40f },
+        // width, height, and the menu and book fields of view and tilts the camera script picks for that shape
+        { 1920, 1080, 28.41f, -1.3f, 32f, 0f },
+        { 1280, 800, 31.42f, -0.867f, 32f, 0f },
+        { 1024, 768, 37.30f, 1.444f, 36.53f, 2.263f },
     };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void The_menu_view_shows_title_book_note_and_stickers_and_the_book_view_the_whole_open_book_alone(int width, int height, float fovMenu, float fovBook)
+    public void The_menu_view_shows_title_book_note_and_stickers_and_the_book_view_the_whole_open_book_alone(int width, int height, float fovMenu, float tiltMenu, float fovBook, float tiltBook)
     {
         using var rig = new MainSceneRig(width, height);
         Camera cam = rig.Find("cameraAnimated/noARCamera").GetComponent<Camera>()!;
@@ -306,20 +306,41 @@ public sealed class MainSceneTests(RegeneratedAssets regenerated) : IDisposable
         Vector3[] titleBox = [title + new Vector3(-0.95f, 0, 0), title + new Vector3(0.95f, 0.6f, 0)];
 
         rig.Sample(animator, "CameraToBook", 0, cam.transform);
+        Tilt(cam, tiltMenu);
         cam.fieldOfView = fovMenu;
         Vector3[] menu = [.. book, .. titleBox, Centre(rig, "Menu/SingAlongToy/Menu_SingAlongCollider"),
             Centre(rig, "Menu/StickerBoard/menuStickers/Menu_SoundCollider"), Centre(rig, "Menu/StickerBoard/menuStickers/Menu_AboutCollider")];
         Assert.All(menu, p => AssertOnScreen(cam, p, 0.02f));
+        // The whole sticker board, legs and all, keeps clear of the window's side.
+        Assert.All(Corners(rig, "Menu/StickerBoard/StickerBoardFrame"), p => AssertOnScreen(cam, p, 0.02f));
 
         rig.Sample(animator, "CameraToBook", MainScene.FlightSeconds, cam.transform);
+        Tilt(cam, tiltBook);
         cam.fieldOfView = fovBook;
-        Assert.All(book, p => AssertOnScreen(cam, p, 0f));
+        Assert.All(book, p => AssertOnScreen(cam, p, 0.015f));
         // Nothing of the title peeks in at the top of the book view.
         for (float x = -0.9f; x <= 0.9f; x += 0.3f)
         {
             Vector3 s = cam.WorldToScreenPoint(title + new Vector3(x, 0.6f, -0.08f));
             Vector3 foot = cam.WorldToScreenPoint(title + new Vector3(x, 0, -0.08f));
             Assert.True(foot.Y > height || s.Y > height, $"the title shows in the book view at x {x}");
+        }
+    }
+
+    private static void Tilt(Camera cam, float degrees)
+    {
+        Vector3 e = cam.transform.eulerAngles;
+        cam.transform.eulerAngles = new Vector3(e.X + degrees, e.Y, e.Z);
+    }
+
+    private static IEnumerable<Vector3> Corners(MainSceneRig rig, string path)
+    {
+        Transform t = rig.Find(path).transform;
+        Bounds b = t.GetComponent<MeshFilter>()!.sharedMesh!.bounds;
+        for (int k = 0; k < 8; k++)
+        {
+            var local = new Vector3((k & 1) == 0 ? b.min.X : b.max.X, (k & 2) == 0 ? b.min.Y : b.max.Y, (k & 4) == 0 ? b.min.Z : b.max.Z);
+            yield return Vector3.Transform(local, t.localToWorldMatrix);
         }
     }
 

@@ -73,7 +73,7 @@ public sealed class ScreensWindowTests(DisplayFixture displays)
         // Under the light lies a coloured letter tile, and the board's pale gap lies between it and its neighbour.
         (int tr, int tg, int tb) = rest.Pixel(cx - (cw * 3 / 10), cy + (ch * 3 / 10));
         Assert.True(Math.Max(tr, Math.Max(tg, tb)) - Math.Min(tr, Math.Min(tg, tb)) > 60, $"no tile under the M cell ({tr},{tg},{tb})");
-        int gapX = cx + (int)(cw * 0.58);
+        int gapX = cx + (int)(cw * 0.53); // the middle of the 18-unit gap between the tiles
         (int gr, int gg, int gb) = rest.Pixel(gapX, cy);
         Assert.True(Math.Max(gr, Math.Max(gg, gb)) - Math.Min(gr, Math.Min(gg, gb)) < 50, $"no gap right of the M cell at x {gapX} ({gr},{gg},{gb})");
     }

@@ -12,9 +12,18 @@ namespace Pelu.Game;
 /// </summary>
 public sealed class CameraViewController : SceneScript
 {
-    /// <summary>Above this aspect the menu keeps a fixed view; narrower screens keep its horizontal field.</summary>
+    /// <summary>Above this aspect the menu keeps a fixed tilt; narrower screens look down a little more.</summary>
     public const float WideMenuAspect = 1.65f;
-    public const float WideGameAspect = 1.4f;
+
+    /// <summary>
+    /// The menu's horizontal half field, as a tangent: wide enough (about 48°) that the sticker board at its left
+    /// and the note at its right keep clear of the window's sides; screens wider than about 1.86 keep
+    /// <see cref="WideMenuFov"/> instead.
+    /// </summary>
+    public const float MenuHalfWidth = 0.45f;
+
+    /// <summary>The open book's horizontal half field (about 47.5°), so the book keeps a margin at its sides down to 4:3; wider screens keep <see cref="WideGameFov"/>.</summary>
+    public const float GameHalfWidth = 0.44f;
     public const float WideMenuFov = 27.24f;
     public const float WideMenuTilt = -1.3f;
     public const float WideGameFov = 32f;
@@ -43,25 +52,22 @@ public sealed class CameraViewController : SceneScript
 
     protected override void Start() => AdjustCamera();
 
-    /// <summary>The vertical field of view that keeps the horizontal one at 2 × atan(0.4), about 43.6°.</summary>
-    public static float FittingFov(float width, float height) => MathF.Atan2(0.4f * height, width) / 0.008726646f;
+    /// <summary>The menu's vertical field of view: the horizontal one kept at 2 × atan(<see cref="MenuHalfWidth"/>), never below the wide view's.</summary>
+    public static float MenuFov(float width, float height) => MathF.Max(WideMenuFov, MathF.Atan2(MenuHalfWidth * height, width) / 0.008726646f);
+
+    /// <summary>The book's vertical field of view: the horizontal one kept at 2 × atan(<see cref="GameHalfWidth"/>), never below the wide view's.</summary>
+    public static float GameFov(float width, float height) => MathF.Max(WideGameFov, MathF.Atan2(GameHalfWidth * height, width) / 0.008726646f);
 
     public void AdjustCamera()
     {
         float w = Math.Max(Screen.width, 1), h = Math.Max(Screen.height, 1), a = w / h;
-        if (a > WideMenuAspect)
-        {
-            fovMenu = WideMenuFov;
-            rotationOffsetVerticalMenu = WideMenuTilt;
-        }
-        else
-        {
-            fovMenu = FittingFov(w, h);
-            rotationOffsetVerticalMenu = (1.5f - a) / 0.1154f;
-        }
+        fovMenu = MenuFov(w, h);
+        rotationOffsetVerticalMenu = a > WideMenuAspect ? WideMenuTilt : (1.5f - a) / 0.1154f;
 
-        fovGame = a > WideGameAspect ? WideGameFov : FittingFov(w, h);
-        rotationOffsetVerticalGame = 0;
+        fovGame = GameFov(w, h);
+        // The taller view of a narrow screen looks down by its extra half, so its top edge stays where the wide
+        // view's is (the title behind the book never peeks in) and the extra room goes below the book.
+        rotationOffsetVerticalGame = (fovGame - WideGameFov) / 2;
         if (GUIScript.instance?.gameState is TGameState.InGameSimple or TGameState.InGameAR or TGameState.SingAlong)
         {
             fovCurr = fovGame;

@@ -16,18 +16,34 @@ public sealed partial class GUIScript
     /// <summary>The batch "Pelu_GUI" the corner buttons, the contents grid and the about links are drawn in.</summary>
     public GUISpriteBatch? guiBatch;
 
-    /// <summary>The second GUI scale, in force for the contents and about screens.</summary>
-    public static float ScreensScale(float w, float h)
+    /// <summary>The second GUI scale, in force for the contents and about screens, on a fresh start at w × h.</summary>
+    public static float ScreensScale(float w, float h) => ScreensScale(w, h, new Vector2(CornerReach(w)));
+
+    /// <summary>
+    /// The second GUI scale for a w × h view whose corner buttons reach <paramref name="cornerReach"/> in from its
+    /// side (x) and top (y): the board stays inside the view with a margin all round, and beside or below
+    /// the buttons (whichever leaves it larger), never under them.
+    /// </summary>
+    public static float ScreensScale(float w, float h, Vector2 cornerReach)
     {
         float s = w / h < 1.33333f ? h / 1200f : MathF.Sqrt(w / h) * h / 1385.6389f;
         // On very wide screens (21:9) the boards would reach past the top and bottom: they stay inside the window.
-        return MathF.Min(s, MathF.Min(BoardFill * h / BoardHeight, BoardFill * w / BoardWidth));
+        s = MathF.Min(s, MathF.Min(BoardFill * h / BoardHeight, BoardFill * w / BoardWidth));
+        Vector2 clear = cornerReach * CornerClearance;
+        float beside = (w - (2 * clear.X)) / BoardWidth, below = (h - (2 * clear.Y)) / BoardHeight;
+        return MathF.Max(0.01f, MathF.Min(s, MathF.Max(beside, below)));
     }
+
+    /// <summary>How far a corner button reaches into a freshly started w-wide window: 10 + 110 units at w / 1000.</summary>
+    public static float CornerReach(float w) => 120f * w / 1000f;
 
     /// <summary>The contents and about boards' size in their own units, and the most of the window they may take.</summary>
     public const float BoardWidth = 1400f;
     public const float BoardHeight = 960f;
-    public const float BoardFill = 0.98f;
+    public const float BoardFill = 0.92f;
+
+    /// <summary>The boards keep this many times the corner buttons' reach away from the window's sides or top.</summary>
+    public const float CornerClearance = 1.15f;
 
     private void CreateSwipeDetector()
     {

@@ -349,7 +349,11 @@ public sealed partial class GUIScript
 
         // The window's view in GUI units: as high as the GUI, centred across it.
         float f = r.Y / h, wg = f * w, hg = r.Y, ox = (r.X - wg) * 0.5f;
-        float s2 = ScreensScale(wg, hg);
+        // The corner buttons keep their size from the start, so after a resize they may reach further in.
+        Vector2 reach = goToMenuBtn is GUIButton home
+            ? new Vector2(home.screenPositionX - ox + home.width, home.screenPositionY + home.height)
+            : new Vector2(CornerReach(r.X));
+        float s2 = ScreensScale(wg, hg, reach);
         var centre = new Vector3(ox + (wg * 0.5f), -(hg * 0.5f), 300);
         foreach (SceneObject? board in new[] { contents, about })
         {

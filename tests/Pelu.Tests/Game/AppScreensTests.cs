@@ -43,7 +43,7 @@ public sealed class AppScreensTests : IDisposable
 
         Assert.NotNull(g.cameraViewController);
         Assert.Same(CameraViewController.instance, g.cameraViewController);
-        Assert.Equal(27.24f, g.cameraViewController!.fovCurr, 2);
+        Assert.Equal(28.41f, g.cameraViewController!.fovCurr, 2);
         Assert.False(g.ARSupported);
         Assert.True(g.menuLetters[0]!.activeSelf);
         Assert.Equal(cells, g.contensBtns.Length);

@@ -11,19 +11,19 @@ namespace Pelu.Tests.Game;
 /// <summary>The camera's flights with the book, the fitted views, and the sing-along from its fade to its own end.</summary>
 public sealed class BookPresentationTests
 {
-    public static TheoryData<int, int, float, float, float> Views => new()
+    public static TheoryData<int, int, float, float, float, float> Views => new()
     {
-        // screen, menu field of view and tilt, book field of view
-        { 1024, 768, 33.40f, 1.444f, 33.40f },
-        { 1440, 960, 29.86f, 0f, 32f },
-        { 1280, 800, 28.07f, -0.867f, 32f },
-        { 1920, 1080, 27.24f, -1.3f, 32f },
-        { 2560, 1080, 27.24f, -1.3f, 32f },
+        // screen, menu field of view and tilt, book field of view and tilt
+        { 1024, 768, 37.30f, 1.444f, 36.53f, 2.263f },
+        { 1440, 960, 33.40f, 0f, 32.70f, 0.348f },
+        { 1280, 800, 31.42f, -0.867f, 32f, 0f },
+        { 1920, 1080, 28.41f, -1.3f, 32f, 0f },
+        { 2560, 1080, 27.24f, -1.3f, 32f, 0f },
     };
 
     [Theory]
     [MemberData(nameof(Views))]
-    public void The_camera_fits_each_screen_shape_in_the_menu_and_in_the_book(int width, int height, float fovMenu, float tiltMenu, float fovGame)
+    public void The_camera_fits_each_screen_shape_in_the_menu_and_in_the_book(int width, int height, float fovMenu, float tiltMenu, float fovGame, float tiltGame)
     {
         using var fx = new ScreensFixture(width: width, height: height);
         CameraViewController v = fx.cameraView;
@@ -32,6 +32,7 @@ public sealed class BookPresentationTests
         Assert.Equal(fovMenu, v.fovMenu, 2);
         Assert.Equal(tiltMenu, v.rotationOffsetVerticalMenu, 2);
         Assert.Equal(fovGame, v.fovGame, 2);
+        Assert.Equal(tiltGame, v.rotationOffsetVerticalGame, 2);
         Assert.Equal(fovMenu, cam.fieldOfView, 2);
         // The tilt is added to the pose the clip gives, once a frame, never piling up.
         Assert.Equal(Wrap(tiltMenu), Wrap(v.transform.eulerAngles.X), 1);
@@ -41,7 +42,7 @@ public sealed class BookPresentationTests
         fx.gui.gameState = TGameState.InGameSimple;
         fx.host.RunSeconds(ScreensFixture.FlightSeconds + 0.2f);
         Assert.Equal(fovGame, cam.fieldOfView, 2);
-        Assert.Equal(0f, Wrap(v.transform.eulerAngles.X), 1);
+        Assert.Equal(tiltGame, Wrap(v.transform.eulerAngles.X), 1);
     }
 
     private static float Wrap(float degrees) => ((degrees + 540f) % 360f) - 180f;

@@ -702,10 +702,11 @@ public sealed class GUIScriptTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1600, 1200, 1f)]
-    [InlineData(1024, 768, 0.64f)]
-    [InlineData(1920, 1080, 1.0392f)]
-    public void The_screens_scale_is_one_at_1600_by_1200_and_grows_with_the_square_root_of_the_area(int w, int h, float scale)
+    [InlineData(1600, 1200, 0.8274f)]
+    [InlineData(1024, 768, 0.5296f)]
+    [InlineData(1920, 1080, 0.9929f)]
+    [InlineData(2560, 1080, 1.035f)]
+    public void The_screens_scale_grows_with_the_window_and_stops_short_of_the_corner_buttons(int w, int h, float scale)
     {
         Assert.Equal(scale, GUIScript.ScreensScale(w, h), 3);
     }

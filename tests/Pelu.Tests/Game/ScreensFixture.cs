@@ -141,7 +141,24 @@ public sealed class ScreensFixture : IDisposable
 
     public SceneObject fbAnchor { get; }
 
-    public float S2 => GUIScript.ScreensScale(world.screen.width, world.screen.height);
+    /// <summary>The boards' scale in window pixels: the window's size and how far the home button reaches into it.</summary>
+    public float S2
+    {
+        get
+        {
+            Rect home = HomeButtonInWindow;
+            return GUIScript.ScreensScale(world.screen.width, world.screen.height, new Vector2(home.x + home.width, home.y + home.height));
+        }
+    }
+
+    public Rect HomeButtonInWindow
+    {
+        get
+        {
+            GUIButton b = gui.goToMenuBtn!;
+            return GameStatus.GuiToWindow(world, new Rect(b.screenPositionX, b.screenPositionY, b.width, b.height));
+        }
+    }
 
     public (int X, int Y) Origin => ((int)((world.screen.width * 0.5f) - (525 * S2)), (int)((world.screen.height * 0.5f) - (315 * S2)));
 

@@ -79,6 +79,12 @@ public sealed class ScreensTests
         Assert.True(1400 * px <= w && 960 * px <= h, $"a {1400 * px:0} × {960 * px:0} board in a {w} × {h} window");
         Assert.Equal(fx.S2 * 720f / h, fx.contents.transform.localScale.X, 3);
 
+        // The corner buttons keep their size from the start, so they reach further into a narrower window; the
+        // board keeps clear of them.
+        Rect home = fx.HomeButtonInWindow;
+        var board = new Rect((w - (1400 * px)) / 2, (h - (960 * px)) / 2, 1400 * px, 960 * px);
+        Assert.True(board.x > home.x + home.width || board.y > home.y + home.height, $"the board {board} runs under the home button {home}");
+
         foreach (int i in new[] { 0, 12, 25 })
         {
             Enter(fx, TGameState.Contents);
@@ -219,14 +225,20 @@ public sealed class BoardFitTests
     [InlineData(1280, 720, false)]
     [InlineData(1920, 1080, false)]
     [InlineData(1600, 1200, false)]
+    [InlineData(800, 800, false)]
     [InlineData(2560, 1080, true)]
     [InlineData(3440, 1440, true)]
-    public void The_boards_keep_their_scale_and_only_very_wide_screens_shrink_them_to_fit_the_window(int w, int h, bool capped)
+    public void The_boards_sit_inside_the_window_clear_of_the_corner_buttons_and_only_very_wide_screens_fit_them_to_the_height(int w, int h, bool byHeight)
     {
         float s2 = GUIScript.ScreensScale(w, h);
-        float plain = w / (float)h < 1.33333f ? h / 1200f : MathF.Sqrt(w / (float)h) * h / 1385.6389f;
+        (float left, float top, float width, float height) = ((w - (1400 * s2)) / 2, (h - (960 * s2)) / 2, 1400 * s2, 960 * s2);
 
-        Assert.True(1400 * s2 <= w && 960 * s2 <= h, $"a {1400 * s2:0} × {960 * s2:0} board on a {w} × {h} window");
-        Assert.Equal(capped, s2 < plain - 1e-4f);
+        Assert.True(left >= 0.03f * w && top >= 0.03f * h, $"a {width:0} × {height:0} board on a {w} × {h} window");
+        // The home button takes 10 to 120 units of w / 1000 from the top-left corner (the speaker mirrors it).
+        float reach = 120f * w / 1000f;
+        Assert.True(left > reach || top > reach, $"the board at ({left:0}, {top:0}) runs under a corner button reaching {reach:0}");
+        Assert.Equal(byHeight, MathF.Abs((height / h) - GUIScript.BoardFill) < 1e-3f);
+        // Not shrunk further than the buttons need: the board takes most of the window one way or the other.
+        Assert.True(width / w > 0.7f || height / h > 0.85f, $"a {width:0} × {height:0} board on a {w} × {h} window is needlessly small");
     }
 }
