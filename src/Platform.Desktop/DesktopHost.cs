@@ -44,6 +44,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private GlRenderer? _renderer;
     private RaylibAudioOutput? _audio;
     private double _lastFrameStart;
+    private double _deadline = double.NaN;
     private double _sinceSweep;
     private bool _open;
     private bool _focused = true;
@@ -218,7 +219,7 @@ public sealed unsafe class DesktopHost : IDisposable
             _scratch?.Sweep();
         }
 
-        Pace(now);
+        Pace();
         return !world.quitRequested;
     }
 
@@ -245,13 +246,17 @@ public sealed unsafe class DesktopHost : IDisposable
         _scratch = null;
     }
 
-    // Sleeps out the frame in short naps, polling between them so short presses are seen.
-    private void Pace(double frameStart)
+    // Sleeps out the frame in short naps, polling between them so short presses are seen. The deadlines run
+    // on by whole periods, so the time spent polling before a frame's clock read is not added to every frame;
+    // a frame late by more than a period starts the count again instead of rushing to catch up.
+    private void Pace()
     {
         double period = 1.0 / Math.Max(_options.targetFrameRate, 1);
+        double now = _clock.Elapsed.TotalSeconds;
+        _deadline = double.IsNaN(_deadline) || now > _deadline + period ? now : _deadline + period;
         while (true)
         {
-            double left = frameStart + period - _clock.Elapsed.TotalSeconds;
+            double left = _deadline - _clock.Elapsed.TotalSeconds;
             if (left <= 0)
             {
                 break;

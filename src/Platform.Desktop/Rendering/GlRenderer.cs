@@ -35,7 +35,8 @@ public sealed unsafe class GlRenderer : IDisposable, INativeOwner
     private readonly ShaderProgram?[] _programs = new ShaderProgram?[4];
     private readonly ConcurrentQueue<object> _releases = new();
     private readonly CameraDepthComparer _cameraOrder = new();
-    private readonly DrawComparer _drawOrder = new();
+    // A comparison made once: sorting through an IComparer wraps it in a new delegate on every call.
+    private readonly Comparison<Draw> _drawOrder = DrawComparer.Compare;
     private Camera[] _cameras = new Camera[8];
     private Draw[] _draws = new Draw[256];
     private int _drawCount;
@@ -227,7 +228,7 @@ public sealed unsafe class GlRenderer : IDisposable, INativeOwner
         Vector3 eye = camera.transform.position;
         Vector3 forward = camera.transform.forward;
         Collect(world, camera, eye, forward);
-        Array.Sort(_draws, 0, _drawCount, _drawOrder);
+        _draws.AsSpan(0, _drawCount).Sort(_drawOrder);
         var state = new DrawState { program = null, blend = (Blend)255, cull = -2, depthWrite = -1 };
         for (int i = 0; i < _drawCount; i++)
         {
@@ -503,9 +504,9 @@ public sealed unsafe class GlRenderer : IDisposable, INativeOwner
     }
 
     // Opaque: by queue, then front to back (less overdraw). Transparent: by queue, then back to front.
-    private sealed class DrawComparer : IComparer<Draw>
+    private static class DrawComparer
     {
-        public int Compare(Draw a, Draw b)
+        public static int Compare(Draw a, Draw b)
         {
             int c = a.queue.CompareTo(b.queue);
             if (c != 0)
