@@ -112,7 +112,9 @@ public sealed partial class GUIScript
             yield return null;
         }
 
-        if (_gameState == TGameState.InGameAR)
+        // The AR camera takes over the view only when AR runs; without it the room's camera still shows the book
+        // and its view controller must keep fitting it (and fade it back to the menu later).
+        if (_gameState == TGameState.InGameAR && _ARSupported)
         {
             cameraViewController?.sceneObject.SetActive(false);
         }
@@ -141,6 +143,8 @@ public sealed partial class GUIScript
             toMenu.normalizedTime = t < 0 ? 1f : 1f - MathF.Min(t, 1f);
         }
 
+        // Back from AR the view controller was switched off; its fade to the menu needs it running.
+        ActivateCameraView();
         bool reduced = MotionSettings.IsReduced(world?.prefs);
         if (reduced)
         {

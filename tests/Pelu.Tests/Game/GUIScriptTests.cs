@@ -311,6 +311,25 @@ public sealed class GUIScriptTests : IDisposable
     }
 
     [Fact]
+    public void Back_from_ar_mode_the_camera_fades_to_the_menu_without_a_warning()
+    {
+        Build();
+        OpenBookFromMenu();
+        GUIScript.arWarningValue = 1;
+        _g.OnChangeModeBtnClick(null, default);
+        Assert.Equal(TGameState.InGameAR, _g.gameState);
+        _host.RunUntil(() => flipper.CanPageBeFlipped());
+        Assert.True(_g.cameraViewController!.sceneObject.activeSelf);
+
+        using LogCapture log = Log.Capture();
+        _host.PressKey(KeyCode.Escape);
+        _host.RunSeconds(3f);
+        Assert.Equal(TGameState.MainMenu, _g.gameState);
+        Assert.Empty(log.Warnings);
+        Assert.True(_g.cameraViewController.sceneObject.activeSelf);
+    }
+
+    [Fact]
     public void The_ar_warning_shows_once_per_run_and_goes_on_a_second_after_its_answer()
     {
         Build();
