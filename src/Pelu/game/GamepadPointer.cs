@@ -113,9 +113,19 @@ public sealed class GamepadPointer : SceneScript
             (GamepadButton.DPadLeft, new Vector2(-1, 0)), (GamepadButton.DPadRight, new Vector2(1, 0)),
         })
         {
-            if (input.GetPadButtonDown(b) && (!book || dir.X == 0))
+            if (!input.GetPadButtonDown(b))
+            {
+                continue;
+            }
+
+            if (!book)
             {
                 MoveHighlight(dir);
+            }
+            else if (dir.X == 0)
+            {
+                // Left and right turn the pages: up and down step through the page's things, the object first.
+                CycleHighlight(dir.Y < 0 ? 1 : -1);
             }
         }
 
@@ -155,21 +165,50 @@ public sealed class GamepadPointer : SceneScript
         }
     }
 
-    /// <summary>To the nearest target that lies that way, favouring the straight line; none there keeps the place.</summary>
-    private void MoveHighlight(Vector2 dir)
+    private List<(string Name, Vector2 Centre)> Candidates()
     {
         bool corner = ParentsCorner.instance?.isOpen == true;
-        string? best = null;
-        float bestScore = float.MaxValue;
-        Vector2 bestCentre = cursor;
+        bool menu = GUIScript.instance?.gameState == TGameState.MainMenu;
+        var list = new List<(string, Vector2)>();
         foreach ((string name, Rect r) in GameStatus.TargetRects(world!))
         {
-            if (NotTargets.Contains(name) || name.StartsWith("letterObject/", StringComparison.Ordinal) || corner != name.StartsWith("parents", StringComparison.Ordinal))
+            // The menu's objects stay in the scene behind the other screens; they count only on the menu.
+            if (NotTargets.Contains(name) || name.StartsWith("letterObject/", StringComparison.Ordinal) || corner != name.StartsWith("parents", StringComparison.Ordinal)
+                || (!menu && name.StartsWith("Menu_", StringComparison.Ordinal)))
             {
                 continue;
             }
 
-            var centre = new Vector2(r.x + (r.width / 2), r.y + (r.height / 2));
+            list.Add((name, new Vector2(r.x + (r.width / 2), r.y + (r.height / 2))));
+        }
+
+        return list;
+    }
+
+    /// <summary>The next (or previous) of the book's targets, the letter object first; round at the ends.</summary>
+    private void CycleHighlight(int step)
+    {
+        List<(string Name, Vector2 Centre)> list = Candidates();
+        if (list.Count == 0)
+        {
+            return;
+        }
+
+        list.Sort((a, b) => (a.Name == "letterObject" ? 0 : 1).CompareTo(b.Name == "letterObject" ? 0 : 1));
+        int i = list.FindIndex(c => c.Name == highlight);
+        int next = i < 0 ? (step > 0 ? 0 : list.Count - 1) : (((i + step) % list.Count) + list.Count) % list.Count;
+        highlight = list[next].Name;
+        cursor = list[next].Centre;
+    }
+
+    /// <summary>To the nearest target that lies that way, favouring the straight line; none there keeps the place.</summary>
+    private void MoveHighlight(Vector2 dir)
+    {
+        string? best = null;
+        float bestScore = float.MaxValue;
+        Vector2 bestCentre = cursor;
+        foreach ((string name, Vector2 centre) in Candidates())
+        {
             Vector2 d = centre - cursor;
             float along = Vector2.Dot(d, dir);
             if (along < 4f)
