@@ -151,10 +151,11 @@ internal sealed class PagePainter : IDisposable
         Star(canvas, 250, 220, 46, Palette[2]);
         Star(canvas, 770, 200, 36, Palette[0]);
 
-        // The book's name, each letter in its own colour.
+        // The book's name, each letter in its own colour, right of the middle so the last row of dancing blocks
+        // (W X Y Z, about the spine) leaves it whole.
         using SKFont font = Font(170);
         string name = "Pelu";
-        float nameX = (Size - Advance(font, name)) / 2;
+        float nameX = (Size * 0.62f) - (Advance(font, name) / 2);
         for (int i = 0; i < name.Length; i++)
         {
             string letter = name[i].ToString();
