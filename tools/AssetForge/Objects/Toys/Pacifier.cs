@@ -3,29 +3,35 @@ using System.Numerics;
 namespace AssetForge.Objects.Toys;
 
 /// <summary>
-/// Čiulptukas: a baby's pacifier standing on its ring: a rounded sky-blue shield with two air holes, a white
-/// button in the middle holding a hanging ring, and the soft teat behind. A tap makes it suck, chup-chup-chup
+/// Čiulptukas: a baby's pacifier standing on its ring: a two-lobed sky-blue shield with two air holes, a white
+/// button in the middle holding a ring that faces the reader, and the soft teat behind. A tap makes it suck, chup-chup-chup
 /// (the teat pumps and the shield bobs, in time with the three pops of its sound); it can be dragged.
 /// </summary>
 internal static class Pacifier
 {
-    private static readonly Vector4 Shield = Palette.Hex(0x5AB0F5);
-    private static readonly Vector4 Teat = Palette.Hex(0xF8D9A8);
-    private static readonly Vector4 Ring = Palette.Hex(0xF69CC4);
+    private static readonly Vector4 Shield = Palette.Hex(0x3FA4FF);
+    private static readonly Vector4 Teat = Palette.Hex(0xFFD27A);
+    private static readonly Vector4 Ring = Palette.Hex(0xFF5FA8);
 
     public static byte[] Build()
     {
-        var o = new LetterObject("Pacifier", LetterObject.Draggable, lean: 32f, turn: -35f, size: 0.34f);
+        var o = new LetterObject("Pacifier", LetterObject.Draggable, lean: 28f, turn: -14f, size: 0.42f);
         var rig = new ToyRig(o);
         const float cy = 0.52f;
 
         // The shield rocks about its bottom, so the pivot of everything is on the ground below it.
         Part shield = rig.Add("Shield", ToyRig.Top, Vector3.Zero, brush: Shield);
-        shield.Ellipsoid(new Vector3(0, cy, 0), new Vector3(0.5f, 0.34f, 0.08f), null, 32, 16);
+        // Two lobes with a waist between them: the butterfly guard that says "pacifier" at a glance.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            shield.Ellipsoid(new Vector3(side * 0.25f, cy + 0.03f, 0), new Vector3(0.28f, 0.3f, 0.08f), null, 28, 14);
+        }
+
+        shield.Ellipsoid(new Vector3(0, cy, 0), new Vector3(0.2f, 0.2f, 0.085f), null, 20, 10);
         shield.Brush = Palette.Darker(Shield, 0.55f);
         foreach (float side in new[] { -1f, 1f })
         {
-            shield.Ellipsoid(new Vector3(side * 0.3f, cy + 0.02f, -0.07f), new Vector3(0.07f, 0.06f, 0.03f), null, 14, 8);
+            shield.Ellipsoid(new Vector3(side * 0.3f, cy + 0.05f, -0.07f), new Vector3(0.08f, 0.07f, 0.03f), null, 14, 8);
         }
 
         // The button and the teat behind.
@@ -37,7 +43,7 @@ internal static class Pacifier
 
         // The ring hangs from the button and swings.
         Part ring = rig.Add("Ring", "Shield", new Vector3(0, cy - 0.02f, -0.17f), brush: Ring);
-        ring.Torus(new Vector3(0, -0.19f, -0.05f), 0.2f, 0.05f, DetMath.AxisAngle(Vector3.UnitX, 80), 32, 12);
+        ring.Torus(new Vector3(0, -0.2f, -0.06f), 0.22f, 0.06f, DetMath.AxisAngle(Vector3.UnitX, 105), 32, 12);
 
         rig.BoxCollider();
         o.Player();
