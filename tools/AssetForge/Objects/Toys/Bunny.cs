@@ -3,19 +3,19 @@ using System.Numerics;
 namespace AssetForge.Objects.Toys;
 
 /// <summary>
-/// Zuikis: a soft white bunny sitting up, long ears with pink insides, big feet, a pink nose, buck teeth and a
+/// Zuikis: a soft cream-grey bunny sitting up, long ears with pink insides, big feet, a pink nose, buck teeth and a
 /// fluffy tail. It twitches its nose and swings its ears; a tap makes it hop three times, each hop a little
 /// higher, ears flopping (its sound: hop, hop, hop).
 /// </summary>
 internal static class Bunny
 {
-    private static readonly Vector4 Fur = Palette.Hex(0xF6F3F8);
-    private static readonly Vector4 Inner = Palette.Hex(0xFFB6C8);
+    private static readonly Vector4 Fur = Palette.Hex(0xD9CFC6);
+    private static readonly Vector4 Inner = Palette.Hex(0xFF9DB8);
     private static readonly Vector4 Nose = Palette.Hex(0xFF7E9A);
 
     public static byte[] Build()
     {
-        var o = new LetterObject("Bunny", lean: 32f, turn: 18f, size: 0.34f);
+        var o = new LetterObject("Bunny", lean: 32f, turn: 18f, size: 0.36f);
         var rig = new ToyRig(o);
 
         Part body = rig.Add("Body", ToyRig.Top, Vector3.Zero, brush: Fur);
@@ -47,14 +47,14 @@ internal static class Bunny
         head.SoftBox(new Vector3(-0.018f, 0.0f, -0.2f), new Vector3(0.016f, 0.025f, 0.008f), 0.006f, null, 2);
         head.SoftBox(new Vector3(0.018f, 0.0f, -0.2f), new Vector3(0.016f, 0.025f, 0.008f), 0.006f, null, 2);
         Part nose = rig.Add("Nose", "Head", new Vector3(0, 0.1f, -0.215f), brush: Nose);
-        nose.Ellipsoid(Vector3.Zero, new Vector3(0.03f, 0.022f, 0.018f), null, 10, 6);
+        nose.Ellipsoid(Vector3.Zero, new Vector3(0.04f, 0.03f, 0.022f), null, 10, 6);
 
         foreach (float side in new[] { -1f, 1f })
         {
             Part ear = rig.Add(side < 0 ? "EarL" : "EarR", "Head", new Vector3(side * 0.08f, 0.3f, 0.02f), DetMath.AxisAngle(Vector3.UnitZ, side * -10), Fur);
-            ear.Ellipsoid(new Vector3(0, 0.2f, 0), new Vector3(0.065f, 0.22f, 0.04f), null, 16, 12);
+            ear.Ellipsoid(new Vector3(0, 0.24f, 0), new Vector3(0.07f, 0.26f, 0.04f), null, 16, 12);
             ear.Brush = Inner;
-            ear.Ellipsoid(new Vector3(0, 0.2f, -0.028f), new Vector3(0.038f, 0.17f, 0.016f), null, 12, 10);
+            ear.Ellipsoid(new Vector3(0, 0.24f, -0.028f), new Vector3(0.045f, 0.21f, 0.016f), null, 12, 10);
         }
 
         rig.BoxCollider();
