@@ -13,8 +13,8 @@ internal static class Ostrich
 
     public static byte[] Build()
     {
-        var o = new LetterObject("Ostrich", lean: 30f, turn: 8f, size: 0.34f, shift: new Vector3(0.03f, 0, 0.02f));
-        Vector4 plume = Palette.Hex(0x5B4A6E), skin = Palette.Hex(0xF6B3C2), beakColor = Palette.Orange;
+        var o = new LetterObject("Ostrich", lean: 30f, turn: 8f, size: 0.35f, shift: new Vector3(0.03f, 0, 0.02f));
+        Vector4 plume = Palette.Hex(0x9A7392), skin = Palette.Hex(0xF6B3C2), beakColor = Palette.Orange;
 
         var legs = new Part { Brush = skin };
         foreach (float x in new[] { -0.08f, 0.1f })
@@ -31,6 +31,12 @@ internal static class Ostrich
         fluff.Brush = Palette.Darker(plume, 0.85f);
         fluff.Ellipsoid(new Vector3(0.02f, 0.03f, -0.2f), new Vector3(0.2f, 0.12f, 0.08f), DetMath.AxisAngle(Vector3.UnitZ, -20), 16, 8);
         fluff.Brush = Palette.White;
+        // Fluffy white tips at the back of the wing.
+        foreach ((float x, float y, float r) in new[] { (0.2f, -0.04f, 0.045f), (0.15f, -0.07f, 0.04f), (0.23f, 0.0f, 0.035f) })
+        {
+            fluff.Sphere(new Vector3(x, y, -0.24f), r, 10, 6);
+        }
+
         foreach ((float x, float y, float r) in new[] { (0.32f, 0.1f, 0.1f), (0.36f, 0.2f, 0.08f), (0.28f, 0.2f, 0.09f), (0.38f, 0.04f, 0.07f) })
         {
             fluff.Sphere(new Vector3(x, y, 0), r, 12, 8);
