@@ -18,6 +18,7 @@ internal static class Balloons
     public static readonly Vector3 RoomMax = new(0.27f, 0.26f, 0.16f);
 
     private const float Radius = 0.075f;
+    private static readonly Vector3 KnotTip = new Vector3(0, -1, -1) * (0.707f * (Radius + 0.026f));
 
     public static byte[] Build()
     {
@@ -35,7 +36,8 @@ internal static class Balloons
             // The skin is white, so the colour changer's colour is what shows; the knot is part of it.
             var rubber = new Part { Brush = Palette.White };
             rubber.Blob(Vector3.Zero, new Vector3(Radius, Radius * 1.12f, Radius), t => 0.86f + (0.14f * DetMath.Smooth(t * 1.6f)), null, 24, 16);
-            rubber.Ellipsoid(new Vector3(0, -Radius * 1.02f, 0), new Vector3(0.014f, 0.01f, 0.014f), null, 10, 6);
+            // A tied knot below, turned to the reader like the string: a neck and a little lip, so it reads as a balloon rather than a lollipop.
+            rubber.Revolve(KnotTip, [(0f, 0f), (0.017f, 0.003f), (0.019f, 0.009f), (0.011f, 0.015f), (0.006f, 0.022f), (0.009f, 0.03f), (0.02f, 0.038f), (0f, 0.04f)], DetMath.AxisAngle(Vector3.UnitX, 45), 12);
             o.Shape(animated, "Skin" + n, rubber, material: skin);
 
             var str = new Part { Brush = Palette.Ink };
@@ -44,7 +46,7 @@ internal static class Balloons
             {
                 float t = k / 12f;
                 // Down and towards the reader, so the camera above the book sees it trail below the balloon.
-                curl.Add(new Vector3(0.014f * DetMath.Sinf(t * 10), -Radius * 1.05f - (0.13f * t), (-0.13f * t) + (0.008f * DetMath.Cosf(t * 10))));
+                curl.Add(KnotTip + new Vector3(0.014f * DetMath.Sinf(t * 10), -0.11f * t, (-0.11f * t) + (0.008f * (DetMath.Cosf(t * 10) - 1))));
             }
 
             str.Tube(curl, 0.0065f, 6);
