@@ -17,7 +17,7 @@ internal static class Flamingo
     public static byte[] Build()
     {
         // Authored in profile (its beak towards -x), so the book sees its side.
-        var o = new LetterObject("Flamingo", lean: 28f, turn: -10f, size: 0.38f);
+        var o = new LetterObject("Flamingo", lean: 28f, turn: -10f, size: 0.395f);
         var rig = new ToyRig(o);
 
         // The standing leg and the tucked one, from the ground up to the body.

@@ -16,7 +16,7 @@ internal static class Lamb
 
     public static byte[] Build()
     {
-        var o = new LetterObject("Lamb", lean: 38f, turn: 30f, size: 0.36f);
+        var o = new LetterObject("Lamb", lean: 38f, turn: 30f, size: 0.39f);
         var rig = new ToyRig(o);
 
         // Legs first, so the body's curls cover their tops.
