@@ -109,35 +109,13 @@ public abstract class AutoTranslatorBase : SceneScript
 /// <summary>A translator of a text by its string id.</summary>
 public abstract class AutoTextTranslatorBase : AutoTranslatorBase
 {
-    public abstract string translationStringId { get; set; }
-
-    public abstract string text_text { get; set; }
-
-    /// <summary>Translates now.</summary>
-    public void UpdateText()
-    {
-        if (translationManager is not null)
-        {
-            Translate(translationManager);
-        }
-    }
-}
-
-/// <summary>Puts the translation of <see cref="translationStringId"/> on the text label of its scene object.</summary>
-public class AutoTextTranslator : AutoTextTranslatorBase
-{
     [SerializeField]
     private string translationStringId_ = "";
 
-    /// <summary>When set, the label is left to <see cref="onTranslate"/>'s handlers.</summary>
+    /// <summary>When set, the label is left to the translator's <c>onTranslate</c> handlers.</summary>
     public bool useCallback;
 
-    /// <summary>The label; the one on the same scene object when not set.</summary>
-    public IText? text_;
-
-    public event Action<AutoTextTranslator, IText?, string>? onTranslate;
-
-    public override string translationStringId
+    public string translationStringId
     {
         get => translationStringId_;
         set
@@ -152,6 +130,42 @@ public class AutoTextTranslator : AutoTextTranslatorBase
             UpdateText();
         }
     }
+
+    public abstract string text_text { get; set; }
+
+    /// <summary>Hands the translated text to the translator's <c>onTranslate</c> handlers.</summary>
+    protected abstract void RaiseOnTranslate(string translatedStr);
+
+    protected override void Apply(TranslationManager sender)
+    {
+        string s = sender.GetTranslationString(translationStringId_);
+        if (useCallback)
+        {
+            RaiseOnTranslate(s);
+        }
+        else
+        {
+            text_text = s;
+        }
+    }
+
+    /// <summary>Translates now.</summary>
+    public void UpdateText()
+    {
+        if (translationManager is not null)
+        {
+            Translate(translationManager);
+        }
+    }
+}
+
+/// <summary>Puts the translation of <see cref="translationStringId"/> on the text label of its scene object.</summary>
+public class AutoTextTranslator : AutoTextTranslatorBase
+{
+    /// <summary>The label; the one on the same scene object when not set.</summary>
+    public IText? text_;
+
+    public event Action<AutoTextTranslator, IText?, string>? onTranslate;
 
     public override string text_text
     {
@@ -176,47 +190,15 @@ public class AutoTextTranslator : AutoTextTranslatorBase
 
     protected override void TakeComponent() => text_ ??= GetComponent<IText>();
 
-    protected override void Apply(TranslationManager sender)
-    {
-        string s = sender.GetTranslationString(translationStringId_);
-        if (useCallback)
-        {
-            onTranslate?.Invoke(this, text_, s);
-        }
-        else
-        {
-            text_text = s;
-        }
-    }
+    protected override void RaiseOnTranslate(string translatedStr) => onTranslate?.Invoke(this, text_, translatedStr);
 }
 
 /// <summary>The twin of <see cref="AutoTextTranslator"/> for the engine's own text label.</summary>
 public class AutoTextRendererTranslator : AutoTextTranslatorBase
 {
-    [SerializeField]
-    private string translationStringId_ = "";
-
-    public bool useCallback;
-
     public TextRenderer? text_;
 
     public event Action<AutoTextRendererTranslator, TextRenderer?, string>? onTranslate;
-
-    public override string translationStringId
-    {
-        get => translationStringId_;
-        set
-        {
-            value ??= "";
-            if (value == translationStringId_)
-            {
-                return;
-            }
-
-            translationStringId_ = value;
-            UpdateText();
-        }
-    }
 
     public override string text_text
     {
@@ -240,18 +222,7 @@ public class AutoTextRendererTranslator : AutoTextTranslatorBase
 
     protected override void TakeComponent() => text_ ??= GetComponent<TextRenderer>();
 
-    protected override void Apply(TranslationManager sender)
-    {
-        string s = sender.GetTranslationString(translationStringId_);
-        if (useCallback)
-        {
-            onTranslate?.Invoke(this, text_, s);
-        }
-        else
-        {
-            text_text = s;
-        }
-    }
+    protected override void RaiseOnTranslate(string translatedStr) => onTranslate?.Invoke(this, text_, translatedStr);
 }
 
 /// <summary>
