@@ -89,6 +89,17 @@ public sealed class GUIScriptTests : IDisposable
         _host.RunUntil(() => flipper.CanPageBeFlipped());
     }
 
+    // The AR warning already answered, the mode button takes the open book into AR mode.
+    private void OpenBookInArMode()
+    {
+        Build();
+        OpenBookFromMenu();
+        GUIScript.arWarningValue = 1;
+        _g.OnChangeModeBtnClick(null, default);
+        Assert.Equal(TGameState.InGameAR, _g.gameState);
+        _host.RunUntil(() => flipper.CanPageBeFlipped());
+    }
+
     [Fact]
     public void It_starts_in_the_menu_with_the_corner_buttons_hidden_and_a_tap_on_the_start_object_opens_page_0()
     {
@@ -294,12 +305,7 @@ public sealed class GUIScriptTests : IDisposable
     [Fact]
     public void In_ar_mode_a_swipe_never_turns_while_a_tap_on_a_page_edge_does()
     {
-        Build();
-        OpenBookFromMenu();
-        GUIScript.arWarningValue = 1;
-        _g.OnChangeModeBtnClick(null, default);
-        Assert.Equal(TGameState.InGameAR, _g.gameState);
-        _host.RunUntil(() => flipper.CanPageBeFlipped());
+        OpenBookInArMode();
         int page = flipper.currPageID;
         _g.OnSwipe(_g.swipeDetector!, SwipeDirection.Left);
         Assert.Equal(page, flipper.currPageID);
@@ -313,12 +319,7 @@ public sealed class GUIScriptTests : IDisposable
     [Fact]
     public void Back_from_ar_mode_the_camera_fades_to_the_menu_without_a_warning()
     {
-        Build();
-        OpenBookFromMenu();
-        GUIScript.arWarningValue = 1;
-        _g.OnChangeModeBtnClick(null, default);
-        Assert.Equal(TGameState.InGameAR, _g.gameState);
-        _host.RunUntil(() => flipper.CanPageBeFlipped());
+        OpenBookInArMode();
         Assert.True(_g.cameraViewController!.sceneObject.activeSelf);
 
         using LogCapture log = Log.Capture();
