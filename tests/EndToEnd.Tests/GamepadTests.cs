@@ -37,6 +37,52 @@ public sealed class GamepadTests
         Assert.Equal("MainMenu", s[6].GetProperty("gameState").GetString());
     }
 
+    private static string Tap(JsonElement status, string target)
+    {
+        JsonElement t = status.GetProperty("targets").GetProperty(target);
+        return $"tap {t.GetProperty("cx").GetInt32()} {t.GetProperty("cy").GetInt32()}";
+    }
+
+    private static JsonElement Probe(string dir, params string[] lines)
+    {
+        RunResult run = PeluProcess.Run(["--headless", "--fixed-dt", "0.0166667", "--script", PeluProcess.WriteScript(dir, [.. lines, "status", "quit"]), "--prefs", "probe.json"], dir, null, TimeSpan.FromSeconds(120));
+        Assert.True(run.exitCode == 0, run.ToString());
+        return ChildLockTests.Status(run.statusLines.Single());
+    }
+
+    [Fact]
+    public void B_cancels_the_grown_ups_question_and_the_corners_typing_dialog_then_steps_back_one_screen_at_a_time()
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string about = Tap(Probe(dir, "wait 3"), "Menu_AboutCollider");
+        string entry = Tap(Probe(dir, "wait 3", about, "wait 2"), "parentsCornerBtn");
+        string[] open = ["wait 3", about, "wait 2", entry, "wait 0.3", "text 83", "key Return", "wait 0.3"];
+        string question = Tap(Probe(dir, open), "parents_parentalQuestion");
+
+        string script = PeluProcess.WriteScript(dir,
+            "wait 3", about, "wait 2", entry, "wait 0.3", "text 8", "status", "pad B", "frames 3", "status",
+            entry, "wait 0.3", "text 83", "key Return", "wait 0.3", question, "wait 0.3", "text 9", "status", "pad B", "frames 3", "status",
+            "pad B", "frames 3", "status", "pad B", "wait 3", "status", "quit");
+        RunResult run = PeluProcess.Run(["--headless", "--fixed-dt", "0.0166667", "--script", script, "--prefs", "p.json"], dir, null, TimeSpan.FromSeconds(120));
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        JsonElement[] s = [.. run.statusLines.Select(ChildLockTests.Status)];
+        Assert.Equal(6, s.Length);
+        bool Open(int i) => s[i].GetProperty("parentsCorner").GetProperty("open").GetBoolean();
+        bool Dialog(int i) => s[i].GetProperty("dialog").ValueKind != JsonValueKind.Null;
+        string State(int i) => s[i].GetProperty("gameState").GetString()!;
+        // The question is up, then B cancels it alone: the about screen stays and the corner stays shut.
+        Assert.True(Dialog(0));
+        Assert.Equal((false, "About", false), (Dialog(1), State(1), Open(1)));
+        // In the corner B cancels the typing: the question keeps its old text and the corner stays open.
+        Assert.Equal("36 + 47 =9", s[2].GetProperty("dialog").GetProperty("field").GetProperty("text").GetString());
+        Assert.Equal((false, true), (Dialog(3), Open(3)));
+        Assert.Equal("36 + 47 =", s[3].GetProperty("parentsCorner").GetProperty("shown").GetProperty("parentalQuestion").GetString());
+        // Then back one step at a time: the corner closes over the about screen, then the about screen goes.
+        Assert.Equal((false, "About"), (Open(4), State(4)));
+        Assert.Equal("MainMenu", State(5));
+    }
+
     [Theory]
     [InlineData("pad", "pad needs one BUTTON")]
     [InlineData("pad Z", "unknown pad button 'Z'")]

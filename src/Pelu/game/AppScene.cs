@@ -38,6 +38,9 @@ public static class AppScene
         // A new run loads its own saved parameters.
         TPersistentParams.instance = null;
         new SceneObject("PersistentParams", world).AddComponent<TPersistentParams>();
+        // The pad becomes pointer and key input before the dialogs take the frame's input, so A presses a dialog's
+        // button and B cancels it as Escape does: the pad's input step must be added first.
+        new SceneObject("GamepadPointer", world).AddComponent<GamepadPointer>();
         // The desktop's native side: dialogs drawn in the window, no runtime permissions.
         Device.Desktop.DesktopNativeDialogs.Install(world);
         _ = LifecycleManager.instance;
@@ -73,7 +76,6 @@ public static class AppScene
         ScreensSetup.Bind(world, script, scene, flipper);
         controller.SetActive(true);
         new SceneObject("ParentsCorner", world).AddComponent<ParentsCorner>();
-        new SceneObject("GamepadPointer", world).AddComponent<GamepadPointer>();
     }
 
     /// <summary>Sets the controller's scene references from the main scene's objects, by their names.</summary>

@@ -444,7 +444,12 @@ public sealed partial class GUIScript : SceneScript
             PlayClick();
         }
 
-        if (!ParentalLockIsActive())
+        // The back key leaves the parents' corner first, not the about screen under it.
+        if (sender is null && ParentsCorner.instance is { isOpen: true } corner)
+        {
+            corner.Close();
+        }
+        else if (!ParentalLockIsActive())
         {
             if (_gameState == TGameState.MainMenu)
             {
