@@ -14,7 +14,7 @@ PKG="$OUT/pelu-$VERSION-linux-x64"
 rm -rf "$PKG"
 mkdir -p "$PKG/share/applications"
 dotnet publish src/Pelu/Pelu.csproj -c Release -r linux-x64 --self-contained true \
-    -p:PublishTrimmed=false -p:DebugType=none -o "$PKG/lib/pelu" -v q -nologo
+    -p:PublishTrimmed=false -p:PublishReadyToRun=true -p:DebugType=none -o "$PKG/lib/pelu" -v q -nologo
 # The icons are drawn from the title by the asset tool, straight into the package.
 dotnet run --project tools/AssetForge -c Release -v q -- --icons "$PKG/share/icons" >/dev/null
 cp packaging/pelu.desktop "$PKG/share/applications/pelu.desktop"

@@ -10,6 +10,7 @@ public static class Program
 
     internal static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        StartupTrace.Begin();
         Previews.DemoScene.Register();
         Previews.DialogsDemoScene.Register();
         Previews.BookScene.Register();
@@ -96,6 +97,7 @@ public static class Program
         int exit = ProgramDriver.ExitOk;
         root.SetAction(result =>
         {
+            StartupTrace.Mark("command line");
             TryParseSize(result.GetValue(window) ?? "", out int w, out int h);
             LaunchSettings.reducedEffects = result.GetValue(reducedEffects);
             Platform.Rendering.ParticleSystem.emissionShare = LaunchSettings.reducedEffects ? Game.MotionSettings.ReducedShare : 1f;

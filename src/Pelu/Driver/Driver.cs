@@ -133,6 +133,7 @@ internal static class ProgramDriver
         var prefs = Platform.Prefs.PreferencesStore.ForApp(AppName, prefsPath);
         Game.RunState.ResetForNewRun(options.language
             ?? (prefs.GetString(Game.ParentsCorner.LanguageKey, "en") == "lt" ? Game.TGameLanguage.Lithuanian : Game.TGameLanguage.English));
+        StartupTrace.Mark("script and preferences");
         var world = new World();
         world.prefs = prefs;
         if (audioOutPath is not null && !world.audio.StartCapture(audioOutPath))
@@ -147,6 +148,7 @@ internal static class ProgramDriver
         try
         {
             host.Open();
+            StartupTrace.Mark("window");
         }
         catch (InvalidOperationException e)
         {
@@ -162,6 +164,7 @@ internal static class ProgramDriver
             try
             {
                 build(world);
+                StartupTrace.Mark("scene");
             }
             catch (SceneArgumentException e)
             {
@@ -178,6 +181,7 @@ internal static class ProgramDriver
                 }
 
                 bool alive = host.Step(runner, runner?.screenshotPath, out string? screenshotError);
+                StartupTrace.FirstFrameDone();
                 runner?.EndFrame(world, screenshotError);
                 if (!alive || runner is { quit: true } || stop.requested)
                 {

@@ -44,6 +44,7 @@ public static class AppScene
         // The desktop's native side: dialogs drawn in the window, no runtime permissions.
         Device.Desktop.DesktopNativeDialogs.Install(world);
         _ = LifecycleManager.instance;
+        StartupTrace.Mark("lifecycle");
 
         int gui = Layers.Define(GUISpriteBatchWithCamera.LayerName);
         var atlases = new List<TextureAtlas>();
@@ -57,24 +58,29 @@ public static class AppScene
 
         atlases.Add(BlankAtlas.Create());
         A2DSpriteManager.Create(world, gui, [.. atlases]);
+        StartupTrace.Mark("atlases");
         new SceneObject("TInputManager", world).AddComponent<TInputManager>();
         BookAudio.Build(world);
+        StartupTrace.Mark("input and audio");
 
         SceneObject? scene = null;
         PageFlipper flipper = world.resources.Load<SceneObject>(BookParts.MainScenePath) is SceneObject template
             && BookParts.TryBind(world, template, false, out PageFlipper? bound, out scene)
             ? bound!
             : PlainBook.Build(world);
+        StartupTrace.Mark("main scene");
         flipper.letterInfos = LetterTable.Load(world.resources, TranslationInfo.languageResoucesDirName);
         flipper.pageFlipAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/PageFlip");
         flipper.appearanceEffectAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/Appear");
 
+        StartupTrace.Mark("letter table");
         var controller = new SceneObject("GUIScript", world);
         controller.SetActive(false);
         GUIScript script = controller.AddComponent<GUIScript>();
         Bind(world, script, scene, gui);
         ScreensSetup.Bind(world, script, scene, flipper);
         controller.SetActive(true);
+        StartupTrace.Mark("controller");
         new SceneObject("ParentsCorner", world).AddComponent<ParentsCorner>();
     }
 
