@@ -122,6 +122,7 @@ public sealed unsafe class DesktopHost : IDisposable
         // Escape is the app's back key, never the library's exit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(1, 1);
+        _sampler.Attach();
         _renderer = new GlRenderer();
         if (_options.audio)
         {
@@ -235,6 +236,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
             _audio?.Dispose();
             _renderer?.Dispose();
+            _sampler.Detach();
             Raylib.CloseWindow();
             if (ReferenceEquals(world.host, _services))
             {

@@ -7,25 +7,22 @@ namespace Platform.Desktop;
 /// <summary>
 /// Turns the native library's input state into <see cref="InputState"/> events. The library only keeps the
 /// state of the last poll, so the host polls often between frames and this class collects every change in
-/// order; a key pressed and released inside one poll still shows up through the library's press queue, and
-/// the frame then sees both edges.
+/// order in an <see cref="InputQueue"/>. A key pressed and released inside one poll still shows up through the
+/// library's press queue, and the frame then sees both edges. Mouse buttons come from the window's button
+/// callback where <see cref="MouseButtonHook"/> can install it, each change with the pointer's place at that
+/// moment; elsewhere the buttons are polled, and a click inside one poll is lost.
 /// </summary>
 internal sealed class InputSampler
 {
-    private const int MaxEvents = 256;
     private static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
     private static readonly KeyCode[] RaylibToKey = BuildKeyMap();
 
-    private readonly Event[] _events = new Event[MaxEvents];
-    private readonly bool[] _buttons = new bool[3];
+    private readonly InputQueue _queue = new();
     private readonly int[] _heldBy = new int[KeyCount];
     private readonly Touch[] _touches = new Touch[InputState.MaxTouches];
     private readonly Touch[] _previousTouches = new Touch[InputState.MaxTouches];
-    private int _eventCount;
     private int _touchCount;
     private int _previousTouchCount;
-    private Vector2 _mouse = new(float.NaN, float.NaN);
-    private bool _mouseMoved;
     private Vector2 _scroll;
     private readonly bool[] _pad = new bool[PadMap.Length];
     private Vector2 _stick;
@@ -39,31 +36,38 @@ internal sealed class InputSampler
         Raylib_cs.GamepadButton.MiddleLeft, Raylib_cs.GamepadButton.LeftTrigger1, Raylib_cs.GamepadButton.RightTrigger1,
     ];
 
-    private enum Kind : byte
+    /// <summary>Whether button changes come one by one from the window's callback rather than from polling.</summary>
+    public bool buttonEvents { get; private set; }
+
+    /// <summary>Asks the open window for its button changes one by one; keeps polling where it cannot.</summary>
+    public void Attach() => buttonEvents = MouseButtonHook.Install(this);
+
+    /// <summary>Stops hearing the window (before it closes).</summary>
+    public void Detach()
     {
-        Button,
-        Key,
-        Char,
-        Pad,
+        if (buttonEvents)
+        {
+            MouseButtonHook.Remove();
+            buttonEvents = false;
+        }
     }
 
-    private struct Event
-    {
-        public Kind kind;
-        public int code;
-        public bool down;
-    }
+    /// <summary>One button change from the window, during a poll; the library's pointer position is already this event's.</summary>
+    internal void OnButton(int button, bool down) => _queue.Button(button, down, Raylib.GetMousePosition());
 
     /// <summary>Reads what the last <c>PollInputEvents</c> left behind.</summary>
     public void Collect()
     {
-        for (int b = 0; b < 3; b++)
+        Vector2 mouse = Raylib.GetMousePosition();
+        _queue.MovePointer(mouse);
+
+        // Polled buttons, or a change the callback could not queue: the device's state is the truth.
+        for (int b = 0; b < InputQueue.ButtonCount; b++)
         {
             bool down = Raylib.IsMouseButtonDown((MouseButton)b);
-            if (down != _buttons[b])
+            if (down != _queue.IsButtonDown(b))
             {
-                _buttons[b] = down;
-                Add(Kind.Button, b, down);
+                _queue.Button(b, down, mouse);
             }
         }
 
@@ -79,11 +83,11 @@ internal sealed class InputSampler
             if (_heldBy[(int)key] != 0)
             {
                 // Still held from before: the earlier release was missed; show it so this press is an edge.
-                Add(Kind.Key, (int)key, false);
+                _queue.Add(InputQueue.Kind.Key, (int)key, false);
             }
 
             _heldBy[(int)key] = raylibKey;
-            Add(Kind.Key, (int)key, true);
+            _queue.Add(InputQueue.Kind.Key, (int)key, true);
         }
 
         for (int k = 1; k < KeyCount; k++)
@@ -91,21 +95,14 @@ internal sealed class InputSampler
             if (_heldBy[k] != 0 && !Raylib.IsKeyDown((KeyboardKey)_heldBy[k]))
             {
                 _heldBy[k] = 0;
-                Add(Kind.Key, k, false);
+                _queue.Add(InputQueue.Kind.Key, k, false);
             }
         }
 
         int c;
         while ((c = Raylib.GetCharPressed()) != 0)
         {
-            Add(Kind.Char, c, true);
-        }
-
-        Vector2 mouse = Raylib.GetMousePosition();
-        if (mouse != _mouse)
-        {
-            _mouse = mouse;
-            _mouseMoved = true;
+            _queue.Add(InputQueue.Kind.Char, c, true);
         }
 
         _scroll += Raylib.GetMouseWheelMoveV();
@@ -123,7 +120,7 @@ internal sealed class InputSampler
             if (down != _pad[i])
             {
                 _pad[i] = down;
-                Add(Kind.Pad, i + 1, down);
+                _queue.Add(InputQueue.Kind.Pad, i + 1, down);
             }
         }
 
@@ -136,35 +133,8 @@ internal sealed class InputSampler
     public void Apply(InputState input, int screenHeight)
     {
         input.NewFrame();
-        for (int i = 0; i < _eventCount; i++)
-        {
-            Event e = _events[i];
-            switch (e.kind)
-            {
-                case Kind.Button:
-                    input.SetMouseButton(e.code, e.down);
-                    break;
-                case Kind.Key:
-                    input.SetKey((KeyCode)e.code, e.down);
-                    break;
-                case Kind.Char:
-                    AddCodePoint(input, e.code);
-                    break;
-                case Kind.Pad:
-                    input.SetPadButton((Platform.Input.GamepadButton)e.code, e.down);
-                    break;
-            }
-        }
-
-        _eventCount = 0;
+        _queue.ApplyTo(input, screenHeight);
         input.SetPadStick(_stick);
-        if (_mouseMoved)
-        {
-            // The window's y grows downwards; the app's grows upwards from the bottom edge.
-            input.SetMousePosition(new Vector2(_mouse.X, screenHeight - _mouse.Y));
-            _mouseMoved = false;
-        }
-
         if (_scroll != Vector2.Zero)
         {
             input.AddScroll(_scroll);
@@ -181,44 +151,14 @@ internal sealed class InputSampler
     public void ReleaseAll(InputState input)
     {
         Array.Clear(_heldBy);
-        Array.Clear(_buttons);
         Array.Clear(_pad);
-        _eventCount = 0;
+        _queue.Clear();
         _touchCount = 0;
         _previousTouchCount = 0;
         input.ReleaseAll();
     }
 
     public static KeyCode Map(int raylibKey) => (uint)raylibKey < (uint)RaylibToKey.Length ? RaylibToKey[raylibKey] : KeyCode.None;
-
-    private void Add(Kind kind, int code, bool down)
-    {
-        if (_eventCount == MaxEvents)
-        {
-            return;
-        }
-
-        _events[_eventCount++] = new Event { kind = kind, code = code, down = down };
-    }
-
-    private static void AddCodePoint(InputState input, int codePoint)
-    {
-        if (codePoint is < 0x20 or (>= 0x7F and < 0xA0) || codePoint > 0x10FFFF)
-        {
-            return;
-        }
-
-        if (codePoint < 0x10000)
-        {
-            input.AddText((char)codePoint);
-        }
-        else
-        {
-            int v = codePoint - 0x10000;
-            input.AddText((char)(0xD800 + (v >> 10)));
-            input.AddText((char)(0xDC00 + (v & 0x3FF)));
-        }
-    }
 
     // On the desktop the library mirrors the left mouse button as touch 0; only other points are real touches.
     private void CollectTouches()
@@ -229,7 +169,7 @@ internal sealed class InputSampler
         {
             Vector2 p = Raylib.GetTouchPosition(i);
             int id = Raylib.GetTouchPointId(i);
-            if (n == 1 && _buttons[0] && Vector2.DistanceSquared(p, _mouse) < 1f)
+            if (n == 1 && _queue.IsButtonDown(0) && Vector2.DistanceSquared(p, _queue.pointer) < 1f)
             {
                 continue;
             }

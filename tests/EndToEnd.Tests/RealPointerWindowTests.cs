@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using EndToEnd.Tests.Support;
 
@@ -6,56 +7,131 @@ namespace EndToEnd.Tests;
 
 /// <summary>
 /// The real X pointer, moved and pressed with xdotool, through the window's own input sampling (the script only
-/// waits and reads the status): the y flip, press and release in polls of their own, a drag with the button held.
+/// waits and reads the status): the y flip, press and release in polls of their own and inside one poll, two
+/// clicks inside one poll, a drag with the button held, and a drag released outside the window.
 /// </summary>
 [Collection(DisplayCollection.Name)]
 public sealed class RealPointerWindowTests(DisplayFixture displays)
 {
+    // A window smaller than the 1280 × 720 test screen, so the pointer can leave it. The gallery lays out in
+    // window pixels from the top left.
+    private const int Width = 960, Height = 540;
+
     [Fact]
-    public void The_gallery_sees_real_presses_releases_and_a_held_drag_where_the_pointer_is()
+    public void The_gallery_sees_every_real_press_and_release_where_the_pointer_was()
     {
         string display = displays.Require();
         string xdotool = DisplayFixture.FindOnPath("xdotool")
             ?? throw new InvalidOperationException("this test moves the X pointer with xdotool: install the Debian package xdotool");
         string dir = PeluProcess.NewWorkDirectory();
-        // Long enough for every pointer step below on a loaded machine; the status then holds all their events.
-        string script = PeluProcess.WriteScript(dir, "wait 20", "status", "quit");
+        // A status line every half second until the test closes the window: each holds the events since the last.
+        string[] lines = [.. Enumerable.Range(0, 120).SelectMany(_ => new[] { "wait 0.5", "status" }), "quit"];
+        string script = PeluProcess.WriteScript(dir, lines);
 
-        using Process p = PeluProcess.Start(["--scene", "gui-gallery", "--script", script, "--fixed-dt", "0.0166667", "--prefs", "p.json"], dir, display);
+        using Process p = PeluProcess.Start(["--scene", "gui-gallery", "--window", $"{Width}x{Height}", "--script", script,
+            "--fixed-dt", "0.0166667", "--prefs", "p.json"], dir, display);
         string window = Xdo.WaitForWindow(xdotool, display, TimeSpan.FromSeconds(30));
         Thread.Sleep(1500);
+        void Pointer(params string[] args) => Xdo.Run(xdotool, display, args);
+        string[] MoveTo(int x, int y) => ["mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)];
 
         // The home button, 125 px below the window's top: the app's y counts up from the bottom.
         // Pressed and released in polls of their own.
-        Xdo.Run(xdotool, display, "mousemove", "--window", window, "95", "125", "sleep", "0.3", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.3");
+        Pointer([.. MoveTo(95, 125), "sleep", "0.3", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.3"]);
 
         // The slider's knob dragged by the real pointer with the button held, in steps, released on the track.
-        Xdo.Run(xdotool, display,
-            "mousemove", "--window", window, "700", "114", "sleep", "0.3", "mousedown", "1", "sleep", "0.2",
-            "mousemove", "--window", window, "760", "114", "sleep", "0.2",
-            "mousemove", "--window", window, "820", "114", "sleep", "0.2",
-            "mousemove", "--window", window, "850", "114", "sleep", "0.3", "mouseup", "1", "sleep", "0.3");
+        Pointer([.. MoveTo(700, 114), "sleep", "0.3", "mousedown", "1", "sleep", "0.2", .. MoveTo(760, 114), "sleep", "0.2",
+            .. MoveTo(820, 114), "sleep", "0.2", .. MoveTo(850, 114), "sleep", "0.3", "mouseup", "1", "sleep", "0.3"]);
 
         // Nothing stayed pressed: the home button clicks again.
-        Xdo.Run(xdotool, display, "mousemove", "--window", window, "95", "125", "sleep", "0.3", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.3");
-        RunResult run = PeluProcess.Finish(p, TimeSpan.FromSeconds(120));
+        Pointer([.. MoveTo(95, 125), "sleep", "0.3", "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.3"]);
+
+        // With the program stopped the X server keeps the events for it; resumed, it reads them all in one poll.
+        // One click on the repeat button, then two on the letter cell.
+        Pointer([.. MoveTo(235, 125), "sleep", "0.3"]);
+        WhileStopped(p, () => Pointer("click", "1"));
+        Pointer([.. MoveTo(381, 120), "sleep", "0.3"]);
+        WhileStopped(p, () => Pointer("click", "--repeat", "2", "--delay", "40", "1"));
+
+        // The knob taken off the top of the window and let go out there; then back in over the home button with
+        // no button held, and one last click on it.
+        Pointer([.. MoveTo(700, 114), "sleep", "0.3", "mousedown", "1", "sleep", "0.2", .. MoveTo(760, 114), "sleep", "0.2",
+            .. MoveTo(760, -40), "sleep", "0.3", "mouseup", "1", "sleep", "0.3", .. MoveTo(95, 125), "sleep", "0.4"]);
+        Pointer("mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "1.0");
+        WindowClose.Send(display, window);
+        RunResult run = PeluProcess.Finish(p, TimeSpan.FromSeconds(60));
 
         Assert.True(run.exitCode == 0, run.ToString());
-        string line = Assert.Single(run.statusLines);
-        using JsonDocument status = JsonDocument.Parse(line["status ".Length..]);
-        List<string> events = [.. status.RootElement.GetProperty("guiEvents").EnumerateArray().Select(e => e.GetString()!)];
-        string all = string.Join(", ", events);
+        List<JsonDocument> statuses = [.. run.statusLines.Select(l => JsonDocument.Parse(l["status ".Length..]))];
+        Assert.NotEmpty(statuses);
+        List<string> events = [.. statuses.SelectMany(s => s.RootElement.GetProperty("guiEvents").EnumerateArray()).Select(e => e.GetString()!)];
+        List<string> edges = [.. statuses.SelectMany(s => s.RootElement.GetProperty("pointerEdges").EnumerateArray()).Select(e => e.GetString()!)];
+        string all = string.Join(", ", events) + "\nedges: " + string.Join(", ", edges);
+
+        // Eight presses and eight releases of the left button, each in a frame of its own, none made up.
+        Assert.True(edges.Count == 16, all);
+        (int frame, string what)[] e = [.. edges.Select(Edge)];
+        string[] expected =
+        [
+            "down 95,415", "up 95,415", "down 700,426", "up 850,426", "down 95,415", "up 95,415",
+            "down 235,415", "up 235,415", "down 381,420", "up 381,420", "down 381,420", "up 381,420",
+            "down 700,426", "up 760,580", "down 95,415", "up 95,415",
+        ];
+        Assert.True(expected.SequenceEqual(e.Select(x => x.what)), all);
+        // Apart in time when apart in polls; inside one poll, frame after frame: a whole click, two whole clicks.
+        Assert.True(e[1].frame - e[0].frame > 5, all);
+        Assert.True(e[7].frame == e[6].frame + 1, all);
+        Assert.True(e[9].frame == e[8].frame + 1 && e[10].frame == e[9].frame + 1 && e[11].frame == e[10].frame + 1, all);
 
         int down = events.IndexOf("HomeButton down");
-        int up = events.IndexOf("HomeButton up");
-        int click = events.IndexOf("HomeButton click");
-        Assert.True(down >= 0 && down < up && up < click, all);
-        Assert.True(events.Count(e => e == "HomeButton click") == 2, all);
-        Assert.DoesNotContain(events, e => e.StartsWith("SwipePad", StringComparison.Ordinal));
+        Assert.True(down >= 0 && down < events.IndexOf("HomeButton up") && events.IndexOf("HomeButton up") < events.IndexOf("HomeButton click"), all);
+        Assert.True(events.Count(x => x == "HomeButton click") == 3, all);
+        Assert.True(events.Count(x => x == "RepeatButton click") == 1 && events.Count(x => x == "RepeatButton down") == 1, all);
+        Assert.True(events.Count(x => x == "LetterCell click") == 2 && events.Count(x => x == "LetterCell doubleclick") == 1, all);
+        Assert.DoesNotContain(events, x => x.StartsWith("SwipePad", StringComparison.Ordinal));
 
-        JsonElement gallery = status.RootElement.GetProperty("guiGallery");
-        Assert.InRange(gallery.GetProperty("slider").GetDouble(), 0.85, 0.95);
-        Assert.True(events.IndexOf("Slider down") < events.IndexOf("Slider up"), all);
+        // The held drag took the knob to the end it was let go at; the drag let go outside ended where it left.
+        int firstUp = events.IndexOf("Slider up");
+        string lastValue = events.Take(firstUp).Last(x => x.StartsWith("Slider value=", StringComparison.Ordinal));
+        Assert.InRange(double.Parse(lastValue["Slider value=".Length..], CultureInfo.InvariantCulture), 0.85, 0.95);
+        Assert.True(events.Count(x => x == "Slider down") == 2 && events.Count(x => x == "Slider up") == 2, all);
+        Assert.True(events.LastIndexOf("Slider up") < events.LastIndexOf("HomeButton down"), all);
+        JsonElement gallery = statuses[^1].RootElement.GetProperty("guiGallery");
+        Assert.InRange(gallery.GetProperty("slider").GetDouble(), 0.58, 0.68);
         Assert.Empty(gallery.GetProperty("pressed").EnumerateArray());
+        foreach (JsonDocument s in statuses)
+        {
+            s.Dispose();
+        }
+    }
+
+    // "FRAME BUTTON down|up X,Y" of the left button.
+    private static (int frame, string what) Edge(string edge)
+    {
+        string[] p = edge.Split(' ');
+        return p[1] == "0" ? (int.Parse(p[0], CultureInfo.InvariantCulture), p[2] + " " + p[3]) : (-1, edge);
+    }
+
+    private static void WhileStopped(Process p, Action act)
+    {
+        Signal(p, "-STOP");
+        try
+        {
+            act();
+            Thread.Sleep(200);
+        }
+        finally
+        {
+            Signal(p, "-CONT");
+        }
+
+        Thread.Sleep(500);
+    }
+
+    private static void Signal(Process p, string signal)
+    {
+        using Process kill = Process.Start("kill", [signal, p.Id.ToString(CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.True(kill.ExitCode == 0, $"kill {signal} failed");
     }
 }

@@ -15,7 +15,8 @@ namespace Pelu.Previews;
 /// <c>--scene gui-gallery</c>: every kind of GUI element on one screen. The app's corner buttons (pressed look
 /// while held) and its lit letter cell, a swipe pad (a touch area feeding a swipe detector), a slider with
 /// knob and bar driving a progress bar, a frame-animated star and balls moved and faded along easing curves.
-/// <c>status</c> reports <c>guiEvents</c>, the events since the previous status line, each "NAME EVENT".
+/// <c>status</c> reports <c>guiEvents</c>, the events since the previous status line, each "NAME EVENT", and
+/// <c>pointerEdges</c>, the mouse button changes the engine's input saw, each "FRAME BUTTON down|up X,Y" (y up).
 /// </summary>
 public static class GuiGallery
 {
@@ -48,6 +49,7 @@ public static class GuiGallery
     {
         SceneRegistry.Register(Name, Build);
         StatusRegistry.Add("guiEvents", w => w.FindObjectOfType<GuiGalleryScript>()?.DrainEvents());
+        StatusRegistry.Add("pointerEdges", w => w.FindObjectOfType<GuiGalleryScript>()?.DrainPointerEdges());
         StatusRegistry.Add("guiGallery", w => w.FindObjectOfType<GuiGalleryScript>()?.Snapshot());
     }
 
@@ -98,6 +100,7 @@ public sealed class GuiGalleryScript : SceneScript
     public const float StarScale = 1.5f;
 
     private readonly List<string> _events = new(MaxEvents);
+    private readonly List<string> _pointerEdges = new(MaxEvents);
     private readonly List<GUIButton> _buttons = [];
     private GUISlider? _slider;
     private GUIProgressBar? _progress;
@@ -121,6 +124,14 @@ public sealed class GuiGalleryScript : SceneScript
         return e;
     }
 
+    /// <summary>The button changes since the last call, oldest first.</summary>
+    public string[] DrainPointerEdges()
+    {
+        string[] e = [.. _pointerEdges];
+        _pointerEdges.Clear();
+        return e;
+    }
+
     public object Snapshot() => new Dictionary<string, object?>
     {
         ["slider"] = _slider is null ? null : Math.Round(_slider.value, 3),
@@ -137,6 +148,21 @@ public sealed class GuiGalleryScript : SceneScript
         }
 
         _events.Add(e);
+    }
+
+    // What the engine's input held this frame, before the GUI made touches of it.
+    protected override void Update()
+    {
+        for (int b = 0; b < 3; b++)
+        {
+            bool down = Input.GetMouseButtonDown(b), up = Input.GetMouseButtonUp(b);
+            if ((down || up) && _pointerEdges.Count < MaxEvents)
+            {
+                Vector3 m = Input.mousePosition;
+                _pointerEdges.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{world!.time.frameCount} {b} {(down && up ? "down+up" : down ? "down" : "up")} {m.X:0},{m.Y:0}"));
+            }
+        }
     }
 
     private static string Fmt(float v) => v.ToString("0.00", CultureInfo.InvariantCulture);
