@@ -33,8 +33,9 @@ public sealed class LifecycleManager : SceneScript, IOnUpdate, IOnApplicationFoc
     public int lastScreenWidth;
     public int lastScreenHeight;
     public ScreenOrientation lastOrientation = ScreenOrientation.AutoRotation;
-    public float lastTimeCalledActivated = -1;
-    public float lastTimeCalledDeactivated = -1;
+    // Unscaled seconds in double: as floats, frames a few hundredths apart read the same time after a week.
+    public double lastTimeCalledActivated = -1;
+    public double lastTimeCalledDeactivated = -1;
 
     // Field-like events subscribe and unsubscribe with a compare-and-swap loop, so they are safe from any thread.
     public event Action? onUpdate;
@@ -182,7 +183,7 @@ public sealed class LifecycleManager : SceneScript, IOnUpdate, IOnApplicationFoc
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (Time.unscaledTime <= 1e-7f)
+        if (Time.unscaledTimeAsDouble <= 1e-7)
         {
             // A pause notice during start-up is the platform settling, not the user: let one frame pass and drop it.
             StartTask(OneFrame());
@@ -208,7 +209,7 @@ public sealed class LifecycleManager : SceneScript, IOnUpdate, IOnApplicationFoc
     /// <summary>Reports an activation or deactivation, each direction at most once per frame.</summary>
     public void OnApplicationFocusOrUnpause(bool activated)
     {
-        float now = Time.unscaledTime;
+        double now = Time.unscaledTimeAsDouble;
         if (activated)
         {
             if (now == lastTimeCalledActivated)

@@ -44,7 +44,8 @@ public sealed class Android
     public int messageBoxTheme;
     private Dictionary<Action<AudioFocus>, IAudioFocusChangeListener>? _audioFocusCallbacks;
     private List<(Action<AudioFocus> Callback, AudioStream Stream)>? _audioFocusStreamsRegistered;
-    public float prevTime;
+    // Scaled seconds in double, so one frame tells from the next however long the app has run.
+    public double prevTime;
 
     private Android()
     {
@@ -91,7 +92,7 @@ public sealed class Android
     /// <summary>Whether music plays; no answer when asked twice in one frame unless forced.</summary>
     public bool? IsMusicActive(bool forceCheck)
     {
-        float now = Platform.Scene.World.Current?.time.time ?? 0f;
+        double now = Platform.Scene.World.Current?.time.timeAsDouble ?? 0d;
         if (now == prevTime && !forceCheck)
         {
             return null;

@@ -62,8 +62,8 @@ internal static class TouchableCore
     public static int Compare(ITouchable self, object? obj) =>
         obj is ITouchable other ? self.absoluteZOrder.CompareTo(other.absoluteZOrder) : -1;
 
-    /// <summary>The app's real-time clock: unscaled seconds since the world began.</summary>
-    public static float Now(World? world) => (float)((world ?? World.Current)?.time.realtimeSinceStartup ?? 0d);
+    /// <summary>The app's real-time clock: unscaled seconds since the world began, in double so tap gaps stay exact after weeks.</summary>
+    public static double Now(World? world) => (world ?? World.Current)?.time.realtimeSinceStartup ?? 0d;
 
     /// <summary>The element's rectangle in GUI coordinates and its two touch frames.</summary>
     public static void ComputeFrames(
@@ -139,7 +139,7 @@ internal static class TouchableCore
     private static long T(float v) => (long)v;
 
     /// <summary>A real press: starts or keeps the first tap of a possible double click.</summary>
-    public static void PressTap(ref float firstTapTime, ref bool firstTapEnded, float now, float interval)
+    public static void PressTap(ref double firstTapTime, ref bool firstTapEnded, double now, float interval)
     {
         if (firstTapTime < 0)
         {
@@ -153,7 +153,7 @@ internal static class TouchableCore
     }
 
     /// <summary>A click release: the second tap within the window raises the double click.</summary>
-    public static void ReleaseTap(ITouchable sender, Vector2 touchPos, TActionOnDoubleClick? onDoubleClick, ref float firstTapTime, ref bool firstTapEnded, float now, float interval)
+    public static void ReleaseTap(ITouchable sender, Vector2 touchPos, TActionOnDoubleClick? onDoubleClick, ref double firstTapTime, ref bool firstTapEnded, double now, float interval)
     {
         if (onDoubleClick is null || !(firstTapTime > 0))
         {

@@ -34,7 +34,7 @@ public sealed class TouchHandlers
     private Rect _normalTouchFrame;
     private Rect _highlightedTouchFrame;
     private bool _dirty = true;
-    private float _firstTapTime = -1f;
+    private double _firstTapTime = -1d;
     private bool _firstTapEnded;
 
     public TouchHandlers(float absoluteZOrder, SceneObject? owner)

@@ -23,7 +23,8 @@ public enum GUIAnimationProperty
 public class GUIAnimation
 {
     public bool running;
-    public float startTime;
+    /// <summary>Scaled world seconds at the start, in double: a float has only sixteenths of a second left after a week.</summary>
+    public double startTime;
     public GUISprite sprite;
     public float duration;
     public GUIAnimationProperty aniProperty;
@@ -64,7 +65,7 @@ public class GUIAnimation
         startTime = Now;
     }
 
-    private float Now => (sprite?.client?.world ?? World.Current)?.time.time ?? 0f;
+    private double Now => (sprite?.client?.world ?? World.Current)?.time.timeAsDouble ?? 0d;
 
     /// <summary>The frame task; start it on a scene script.</summary>
     public IEnumerator animate()
@@ -80,7 +81,7 @@ public class GUIAnimation
                 yield break;
             }
 
-            float now = Now;
+            double now = Now;
             Apply(t, Eased(now));
             sprite.transform();
             if (now > startTime + duration)
@@ -94,10 +95,10 @@ public class GUIAnimation
     }
 
     /// <summary>The eased fraction at a time, clamped to [0, 1].</summary>
-    public float Eased(float now)
+    public float Eased(double now)
     {
         // No duration has no in-between: such an animation lands on its target at once.
-        float t = duration > 0f ? Math.Clamp((now - startTime) / duration, 0f, 1f) : 1f;
+        float t = duration > 0f ? Math.Clamp((float)((now - startTime) / duration), 0f, 1f) : 1f;
         float e = easeType switch
         {
             Easing.EasingType.In => ease.easeIn(t),
@@ -130,5 +131,5 @@ public class GUIAnimation
     }
 
     /// <summary>A wait until this animation's end, for a task that chains the next one.</summary>
-    public WaitForSeconds chain() => new(startTime + duration - Now);
+    public WaitForSeconds chain() => new((float)(startTime + duration - Now));
 }

@@ -27,7 +27,9 @@ public enum SwipeDetectionStatus
 public sealed class TouchInfo
 {
     public Vector2 startPoint;
-    public float startTime;
+
+    /// <summary>Scaled world seconds, in double so a stroke's length stays exact however long the app has run.</summary>
+    public double startTime;
     public SwipeDirection swipeDetectionState = SwipeDirection.Horizontal;
     public SwipeDirection completedSwipeDirection;
     public SwipeDirection swipesToDetect;
@@ -68,7 +70,7 @@ public class SwipeDetector
         minimumDistance = aMinimumDistance;
     }
 
-    private static float Now => World.Current?.time.time ?? 0f;
+    private static double Now => World.Current?.time.timeAsDouble ?? 0d;
 
     public void onTouchBegan(ITouchable sender, Vector2 touchPos, bool touchDownWasReal, TouchAndMouse touch)
     {

@@ -108,7 +108,7 @@ public class TInputManager : SceneScript
             fingerId = TouchAndMouse.MouseFingerId,
             _position = MousePosition(),
             _deltaPosition = Vector2.Zero,
-            timeDelta = Time.time,
+            timeDelta = Time.timeAsDouble,
             _deltaTime = Time.deltaTime,
             _tapCount = 0,
             _phase = TouchPhase.Ended,
@@ -193,7 +193,7 @@ public class TInputManager : SceneScript
         switch (t._phase)
         {
             case TouchPhase.Canceled:
-                if (input.GetMouseButtonDown(0) && Time.time > StartGuardSeconds)
+                if (input.GetMouseButtonDown(0) && Time.timeAsDouble > StartGuardSeconds)
                 {
                     t.fingerId = TouchAndMouse.MouseFingerId;
                     t._position = pointer;
@@ -239,7 +239,7 @@ public class TInputManager : SceneScript
 
     private void Stamp(ref TouchAndMouse t)
     {
-        t.timeDelta = Time.time;
+        t.timeDelta = Time.timeAsDouble;
         t._deltaTime = Time.deltaTime;
     }
 

@@ -20,8 +20,8 @@ public struct TouchAndMouse
     public Vector2 _deltaPosition;
     public float _deltaTime;
 
-    /// <summary>Frame-clock time of the last change (a time stamp, whatever its name says).</summary>
-    public float timeDelta;
+    /// <summary>Frame-clock time of the last change (a time stamp, whatever its name says), in double so stamps a frame apart differ after weeks.</summary>
+    public double timeDelta;
 
     public int _tapCount;
     public TouchPhase _phase;

@@ -38,7 +38,8 @@ public sealed class TrailRenderer : Renderer
 
     private readonly Mesh _mesh = new();
     private Vector3[] _points = [];
-    private float[] _stamps = [];
+    // Scaled world seconds in double: float stamps age in sixteenths of a second after a week.
+    private double[] _stamps = [];
     private int _first;
     private int _count;
     private int _recordVersion;
@@ -209,12 +210,12 @@ public sealed class TrailRenderer : Renderer
         if (_points.Length != _maxPositions)
         {
             _points = new Vector3[_maxPositions];
-            _stamps = new float[_maxPositions];
+            _stamps = new double[_maxPositions];
             _first = 0;
             _count = 0;
         }
 
-        float now = world.time.time;
+        double now = world.time.timeAsDouble;
         while (_count > 0 && now - _stamps[_first] > _time)
         {
             _first = (_first + 1) % _points.Length;
@@ -286,7 +287,7 @@ public sealed class TrailRenderer : Renderer
         }
 
         int total = n + (withHead ? 1 : 0);
-        float now = world?.time.time ?? 0f;
+        double now = world?.time.timeAsDouble ?? 0d;
         Vector3[] v = _mesh.vertices;
         Color[] colors = _mesh.colors;
         Vector2[] uv = _mesh.uv;
@@ -305,7 +306,7 @@ public sealed class TrailRenderer : Renderer
             side = len > 1e-9f ? side / len : lastSide;
             lastSide = side;
 
-            float age = i < n ? now - _stamps[(_first + i) % _points.Length] : 0f;
+            float age = i < n ? (float)(now - _stamps[(_first + i) % _points.Length]) : 0f;
             float t = _time > 0f ? Math.Clamp(age / _time, 0f, 1f) : 1f;
             float w = (_startWidth + ((_endWidth - _startWidth) * t)) * 0.5f;
             v[2 * i] = p + (side * w);

@@ -63,8 +63,9 @@ public sealed class DialogOverlay : SceneScript
     private int _layoutHeight = -1;
     private int _pressed = -1;
     private int _hover = -1;
-    private float _lastEdit;
-    private float _repeatAt = float.MaxValue;
+    // Unscaled seconds in double: key repeat and the caret's blink keep their rate however long the app has run.
+    private double _lastEdit;
+    private double _repeatAt = double.MaxValue;
     private string? _shownText;
     private bool _dead;
 
@@ -324,7 +325,7 @@ public sealed class DialogOverlay : SceneScript
             ApplyLayout(screen.width, screen.height);
         }
 
-        float now = w.time.unscaledTime;
+        double now = w.time.unscaledTimeAsDouble;
         HandleInput(w.input, now);
         // Whatever the dialog did with it, nobody under the dialog hears this frame's pointer or keys.
         w.input.Consume();
@@ -359,15 +360,15 @@ public sealed class DialogOverlay : SceneScript
         _current = next;
         _pressed = -1;
         _hover = -1;
-        _repeatAt = float.MaxValue;
+        _repeatAt = double.MaxValue;
         _shownText = null;
         _layoutWidth = _layoutHeight = -1;
-        _lastEdit = world!.time.unscaledTime;
+        _lastEdit = world!.time.unscaledTimeAsDouble;
         _root.SetActive(true);
         return true;
     }
 
-    private void HandleInput(InputState input, float now)
+    private void HandleInput(InputState input, double now)
     {
         DesktopDialog d = _current!;
         DialogLayout? l = _layout;
@@ -410,7 +411,7 @@ public sealed class DialogOverlay : SceneScript
         }
     }
 
-    private void Edit(DesktopDialog d, InputState input, float now)
+    private void Edit(DesktopDialog d, InputState input, double now)
     {
         string typed = input.inputString;
         if (typed.Length > 0)
@@ -437,7 +438,7 @@ public sealed class DialogOverlay : SceneScript
         }
         else if (!input.GetKey(KeyCode.Backspace))
         {
-            _repeatAt = float.MaxValue;
+            _repeatAt = double.MaxValue;
         }
         else if (now >= _repeatAt)
         {
@@ -570,7 +571,7 @@ public sealed class DialogOverlay : SceneScript
     }
 
     /// <summary>Per-frame state: the buttons' hover and press tints, the field's text and the blinking caret.</summary>
-    private void Refresh(float now)
+    private void Refresh(double now)
     {
         DialogLayout? l = _layout;
         DesktopDialog d = _current!;

@@ -117,7 +117,8 @@ public static class LipSyncAnimate
         // Without a clip the track's last entry is its end, so the last fade is not cut short.
         float length = sampleClock ? clip!.length : track.Count > 0 ? track[^1].time + EndFade : 0;
         float samplesPerSecond = sampleClock ? clip!.samples / length : 1;
-        float startTime = clock.time;
+        // In double: the frame clock read as a float steps in sixteenths of a second after a week.
+        double startTime = clock.timeAsDouble;
         bool heardPlaying = source is not null && (source.isPlaying || source.source.isPaused);
 
         string Name(int viseme) => viseme >= 0 && viseme < names.Length ? names[viseme] : names.Length > 0 ? names[0] : "";
@@ -141,7 +142,7 @@ public static class LipSyncAnimate
             return heardPlaying && !sounding;
         }
 
-        float Now() => sampleClock ? source!.timeSamples / samplesPerSecond : clock.time - startTime;
+        float Now() => sampleClock ? source!.timeSamples / samplesPerSecond : (float)(clock.timeAsDouble - startTime);
 
         while (true)
         {
