@@ -36,29 +36,26 @@ public class GUIAnimation
     public float targetFloat;
 
     public GUIAnimation(GUISprite sprite, float duration, GUIAnimationProperty aniProperty, Vector3 start, Vector3 target, IEasing ease, Easing.EasingType easeType)
+        : this(sprite, duration, aniProperty, ease, easeType)
     {
-        ArgumentNullException.ThrowIfNull(sprite);
-        ArgumentNullException.ThrowIfNull(ease);
-        this.sprite = sprite;
-        this.duration = duration;
-        this.aniProperty = aniProperty;
         this.start = start;
         this.target = target;
-        this.ease = ease;
-        this.easeType = easeType;
-        running = true;
-        startTime = Now;
     }
 
     public GUIAnimation(GUISprite sprite, float duration, GUIAnimationProperty aniProperty, float startFloat, float targetFloat, IEasing ease, Easing.EasingType easeType)
+        : this(sprite, duration, aniProperty, ease, easeType)
+    {
+        this.startFloat = startFloat;
+        this.targetFloat = targetFloat;
+    }
+
+    private GUIAnimation(GUISprite sprite, float duration, GUIAnimationProperty aniProperty, IEasing ease, Easing.EasingType easeType)
     {
         ArgumentNullException.ThrowIfNull(sprite);
         ArgumentNullException.ThrowIfNull(ease);
         this.sprite = sprite;
         this.duration = duration;
         this.aniProperty = aniProperty;
-        this.startFloat = startFloat;
-        this.targetFloat = targetFloat;
         this.ease = ease;
         this.easeType = easeType;
         running = true;

@@ -294,9 +294,7 @@ public class TInputManager : SceneScript
             case TouchPhase.Began:
                 if (hit is not null)
                 {
-                    _spriteSelected[f] = hit;
-                    _spriteSelectedWithTap[f] = true;
-                    hit.TouchBegan(touch, pos, true);
+                    Select(_spriteSelected, _spriteSelectedWithTap, f, hit, true, touch, pos);
                 }
                 else if (cur is not null)
                 {
@@ -307,35 +305,7 @@ public class TInputManager : SceneScript
                 break;
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
-                if (cur is not null && hit == cur)
-                {
-                    if (touch.phase == TouchPhase.Moved)
-                    {
-                        cur.TouchMoved(touch, pos);
-                    }
-                    else
-                    {
-                        cur.TouchStationary(touch, pos);
-                    }
-                }
-                else if (cur is not null)
-                {
-                    ClearMain(f);
-                    cur.TouchEnded(touch, pos, false, true);
-                    if (hit is not null)
-                    {
-                        _spriteSelected[f] = hit;
-                        _spriteSelectedWithTap[f] = false;
-                        hit.TouchBegan(touch, pos, false);
-                    }
-                }
-                else if (hit is not null)
-                {
-                    _spriteSelected[f] = hit;
-                    _spriteSelectedWithTap[f] = false;
-                    hit.TouchBegan(touch, pos, false);
-                }
-
+                Slide(_spriteSelected, _spriteSelectedWithTap, f, hit, touch, pos);
                 break;
             case TouchPhase.Ended:
             case TouchPhase.Canceled:
@@ -357,16 +327,59 @@ public class TInputManager : SceneScript
         }
     }
 
-    private void ClearMain(int f)
+    private void ClearMain(int f) => Clear(_spriteSelected, _spriteSelectedWithTap, f);
+
+    private void ClearGui(int f) => Clear(_guiSpriteSelected, _guiSpriteSelectedWithTap, f);
+
+    private static void Clear(ITouchable?[] selected, bool[] withTap, int f)
     {
-        _spriteSelected[f] = null;
-        _spriteSelectedWithTap[f] = false;
+        selected[f] = null;
+        withTap[f] = false;
     }
 
-    private void ClearGui(int f)
+    /// <summary>
+    /// A finger moving or resting, alike in both lists: the owner hears it while the finger stays on it; sliding
+    /// off ends the owner's touch, and sliding onto an element begins one there that was no real press. True when
+    /// an element had the sample.
+    /// </summary>
+    private static bool Slide(ITouchable?[] selected, bool[] withTap, int f, ITouchable? hit, TouchAndMouse touch, Vector2 pos)
     {
-        _guiSpriteSelected[f] = null;
-        _guiSpriteSelectedWithTap[f] = false;
+        ITouchable? cur = selected[f];
+        if (cur is not null && hit == cur)
+        {
+            if (touch.phase == TouchPhase.Moved)
+            {
+                cur.TouchMoved(touch, pos);
+            }
+            else
+            {
+                cur.TouchStationary(touch, pos);
+            }
+
+            return true;
+        }
+
+        if (cur is not null)
+        {
+            Clear(selected, withTap, f);
+            cur.TouchEnded(touch, pos, false, true);
+        }
+
+        if (hit is null)
+        {
+            return cur is not null;
+        }
+
+        Select(selected, withTap, f, hit, false, touch, pos);
+        return true;
+    }
+
+    /// <summary>The element takes the finger's touch: <paramref name="real"/> when the finger went down on it.</summary>
+    private static void Select(ITouchable?[] selected, bool[] withTap, int f, ITouchable hit, bool real, TouchAndMouse touch, Vector2 pos)
+    {
+        selected[f] = hit;
+        withTap[f] = real;
+        hit.TouchBegan(touch, pos, real);
     }
 
     /// <summary>The same selection on the second list; true when it took the sample.</summary>
@@ -385,9 +398,7 @@ public class TInputManager : SceneScript
             case TouchPhase.Began:
                 if (hit is not null)
                 {
-                    _guiSpriteSelected[f] = hit;
-                    _guiSpriteSelectedWithTap[f] = true;
-                    hit.TouchBegan(touch, pos, true);
+                    Select(_guiSpriteSelected, _guiSpriteSelectedWithTap, f, hit, true, touch, pos);
                     return true;
                 }
 
@@ -395,43 +406,7 @@ public class TInputManager : SceneScript
                 return false;
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
-                if (cur is not null && hit == cur)
-                {
-                    if (touch.phase == TouchPhase.Moved)
-                    {
-                        cur.TouchMoved(touch, pos);
-                    }
-                    else
-                    {
-                        cur.TouchStationary(touch, pos);
-                    }
-
-                    return true;
-                }
-
-                if (cur is not null)
-                {
-                    ClearGui(f);
-                    cur.TouchEnded(touch, pos, false, true);
-                    if (hit is not null)
-                    {
-                        _guiSpriteSelected[f] = hit;
-                        _guiSpriteSelectedWithTap[f] = false;
-                        hit.TouchBegan(touch, pos, false);
-                    }
-
-                    return true;
-                }
-
-                if (hit is not null)
-                {
-                    _guiSpriteSelected[f] = hit;
-                    _guiSpriteSelectedWithTap[f] = false;
-                    hit.TouchBegan(touch, pos, false);
-                    return true;
-                }
-
-                return false;
+                return Slide(_guiSpriteSelected, _guiSpriteSelectedWithTap, f, hit, touch, pos);
             case TouchPhase.Ended:
             case TouchPhase.Canceled:
                 if (hit is null)
