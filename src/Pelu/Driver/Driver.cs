@@ -171,6 +171,11 @@ internal static class ProgramDriver
                 stderr.WriteLine("pelu: " + e.Message);
                 return ExitUsage;
             }
+            catch (MissingAssetException e)
+            {
+                stderr.WriteLine("pelu: " + e.Message);
+                return ExitFailure;
+            }
 
             while (!stop.requested)
             {

@@ -63,11 +63,7 @@ public static class AppScene
         BookAudio.Build(world);
         StartupTrace.Mark("input and audio");
 
-        SceneObject? scene = null;
-        PageFlipper flipper = world.resources.Load<SceneObject>(BookParts.MainScenePath) is SceneObject template
-            && BookParts.TryBind(world, template, false, out PageFlipper? bound, out scene)
-            ? bound!
-            : PlainBook.Build(world);
+        PageFlipper flipper = BookParts.Open(world, false, out SceneObject scene);
         StartupTrace.Mark("main scene");
         flipper.letterInfos = LetterTable.Load(world.resources, TranslationInfo.languageResoucesDirName);
         flipper.pageFlipAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/PageFlip");
@@ -85,15 +81,9 @@ public static class AppScene
     }
 
     /// <summary>Sets the controller's scene references from the main scene's objects, by their names.</summary>
-    private static void Bind(World world, GUIScript s, SceneObject? scene, int gui)
+    private static void Bind(World world, GUIScript s, SceneObject scene, int gui)
     {
         s.buttonClickSound = world.resources.Load<AudioClip>(ClickSoundPath);
-        if (scene is null)
-        {
-            Log.Warning("[AppScene] the main scene is missing; the book opens without its menu");
-            return;
-        }
-
         Transform t = scene.transform;
         SceneObject? O(string path) => t.Find(path)?.sceneObject;
         s.cameraAnimated = O("cameraAnimated");

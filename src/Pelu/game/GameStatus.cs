@@ -52,7 +52,8 @@ public static class GameStatus
             ["highlight"] = p.highlight,
         });
         StatusRegistry.Add("buttons", _ => GUIScript.instance is null ? null : ShownButtons());
-        StatusRegistry.Add("targets", w => GUIScript.instance is null ? null : Targets(w));
+        // The book previews (--scene book, object NAME) have a book but no controller: their letter object counts.
+        StatusRegistry.Add("targets", w => GUIScript.instance is null && PageFlipper.instance is null ? null : Targets(w));
     }
 
     private static List<string> ShownButtons()
@@ -81,11 +82,12 @@ public static class GameStatus
     internal static Dictionary<string, Rect> TargetRects(World world)
     {
         var targets = new Dictionary<string, Rect>();
-        GUIScript g = GUIScript.instance!;
-        Camera? camera = g.mainCamera;
+        GUIScript? g = GUIScript.instance;
+        Camera? camera = g is not null ? g.mainCamera : Camera.FindMain(world);
         if (camera is not null)
         {
-            foreach (string name in TargetColliders)
+            // The menu's and pages' colliders are the controller's; a preview's scene has them but does not use them.
+            foreach (string name in g is null ? [] : TargetColliders)
             {
                 SceneObject? o = world.Find(name);
                 if (o is { activeInHierarchy: true } && ScreenRect(camera, o.GetComponentsInChildren<Collider>(), world.screen.height) is Rect r)

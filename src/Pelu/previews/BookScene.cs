@@ -15,7 +15,7 @@ namespace Pelu.Previews;
 /// <summary>
 /// <c>--scene book</c>: the book opened on page 0 with the flipper running, seen from the book camera, so it can
 /// be seen and driven before the main controller exists. Right and Left turn the page, R repeats the voice.
-/// The book comes from the main scene model when it is there; otherwise a plain book is built in code.
+/// The book comes from the main scene model; without it the scene fails with a message naming the file.
 /// </summary>
 public static class BookScene
 {
@@ -41,9 +41,7 @@ public static class BookScene
         _ = LifecycleManager.instance;
 
         AudioPlayer player = BookAudio.Build(world);
-        PageFlipper flipper = world.resources.Load<SceneObject>(MainScenePath) is SceneObject scene && BookParts.TryBind(world, scene, out PageFlipper? bound)
-            ? bound!
-            : PlainBook.Build(world);
+        PageFlipper flipper = BookParts.Open(world, true, out _);
         flipper.letterInfos = LetterTable.Load(world.resources, TranslationInfo.languageResoucesDirName);
         flipper.pageFlipAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/PageFlip");
         flipper.appearanceEffectAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/Appear");

@@ -31,15 +31,9 @@ public static class MainPreviewScene
     public static void Build(World world)
     {
         World.Current = world;
-        SceneObject? template = world.resources.Load<SceneObject>(ScenePath);
+        SceneObject template = MissingAssetException.Require<SceneObject>(world, ScenePath, ".glb", "the book's main scene");
         var driver = new SceneObject("MainPreview", world);
         MainPreview preview = driver.AddComponent<MainPreview>();
-        if (template is null)
-        {
-            Log.Warning($"main-preview: the scene \"{ScenePath}\" did not load; there is nothing to show.");
-            return;
-        }
-
         SceneObject scene = world.Instantiate(template);
         preview.scene = scene;
         preview.music = driver.AddComponent<AudioSource>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Pelu.Book;
 using Pelu.Driver;
 using Pelu.Game;
@@ -68,6 +69,68 @@ public sealed class ObjectSceneTests
             PageFlipper.instance = null;
             AudioPlayer.instance = null;
             TranslationInfo.ResetForNewRun();
+        }
+    }
+
+    [Theory]
+    [InlineData("Xylophone", 9)]
+    [InlineData("Zipper", 3)]
+    public void Status_lists_the_letter_object_and_its_parts_as_targets_where_the_pointer_finds_them(string name, int count)
+    {
+        TranslationInfo.ResetForNewRun(TGameLanguage.English);
+        GameStatus.Register();
+        var host = new HeadlessHost(null, 1f / 30f, 1280, 720);
+        World w = host.world;
+        World.Current = w;
+        w.resources = new ResourceStore(RepoAssets.Assets);
+        try
+        {
+            ObjectScene.Build(w, name);
+            host.RunFrames(2);
+            host.RunUntil(() => PageFlipper.instance!.currPageState == PageFlipper.PageState.Static, 600);
+            SceneObject letter = PageFlipper.instance!.CurrObject!;
+
+            using JsonDocument status = JsonDocument.Parse(Status.Json(w));
+            JsonElement targets = status.RootElement.GetProperty("targets");
+            List<string> names = [.. targets.EnumerateObject().Select(t => t.Name)];
+            // Only what the preview answers to: no menu or page-turn colliders of the scene, no buttons.
+            Assert.Equal(count, names.Count);
+            Assert.Contains("letterObject", names);
+            Assert.All(names, n => Assert.True(n == "letterObject" || n.StartsWith("letterObject/", StringComparison.Ordinal), n));
+
+            // The pointer's ray through each rectangle's centre (window pixels, y down) passes through that part.
+            Camera camera = Camera.FindMain(w)!;
+            foreach (JsonProperty t in targets.EnumerateObject())
+            {
+                float x = t.Value.GetProperty("cx").GetSingle(), y = t.Value.GetProperty("cy").GetSingle();
+                Transform part = t.Name == "letterObject" ? letter.transform : Part(letter.transform, t.Name["letterObject/".Length..]);
+                RaycastHit[] hits = Physics.RaycastAll(w, camera.ScreenPointToRay(new Vector3(x, 720 - y, 0)), 1000f);
+                Assert.True(hits.Any(h => h.transform!.IsChildOf(part)), $"{t.Name} at {x},{y}: hit only {string.Join(", ", hits.Select(h => h.sceneObject?.name))}");
+            }
+        }
+        finally
+        {
+            w.Shutdown();
+            PageFlipper.instance = null;
+            AudioPlayer.instance = null;
+            TranslationInfo.ResetForNewRun();
+        }
+    }
+
+    // The first node of the name, depth first, as the status names it.
+    private static Transform Part(Transform root, string name) =>
+        Descendants(root).FirstOrDefault(t => t.sceneObject.name == name) ?? throw new Xunit.Sdk.XunitException($"no part {name} under {root.sceneObject.name}");
+
+    private static IEnumerable<Transform> Descendants(Transform t)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            Transform c = t.GetChild(i);
+            yield return c;
+            foreach (Transform d in Descendants(c))
+            {
+                yield return d;
+            }
         }
     }
 
