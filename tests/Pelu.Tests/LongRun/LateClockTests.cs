@@ -60,6 +60,7 @@ public sealed class LateClockTests : IDisposable
         ["double tap"] = DoubleTapsAtTheEdgeOfTheirWindow,
         ["touch stamps"] = TouchStampsTellFramesApart,
         ["dialog key repeat"] = BackspaceRepeatsAtItsRate,
+        ["dialog caret"] = CaretBlinksAtItsRate,
         ["focus notices"] = FocusNoticesComeEveryFrame,
         ["music query"] = MusicQueryAnswersEveryFrame,
         ["lip-sync"] = LipSyncWithoutAClipKeepsTime,
@@ -218,6 +219,38 @@ public sealed class LateClockTests : IDisposable
         host.RunFrames(120);
         int deleted = text.Length - dialogs.overlay.current!.text.Length;
         Assert.InRange(deleted, 31, 33);
+    }
+
+    // The field's caret blinks from the dialog's opening: on for 0.65 s of every 1.1 s, so twice on and twice off in 2.2 s.
+    private static void CaretBlinksAtItsRate(double startAt)
+    {
+        var host = new HeadlessHost();
+        StartLate(host, startAt);
+        var dialogs = DesktopNativeDialogs.Install(host.world);
+        _ = LifecycleManager.instance;
+        host.Step();
+        Popups.ShowKeyboardInput("q", "t", "", _ => { }, false);
+        host.RunUntil(() => dialogs.overlay.current is not null && dialogs.overlay.layout is not null, 5);
+        Renderer caret = host.world.Find("Caret")!.GetComponent<MeshRenderer>()!;
+        var runs = new List<(bool On, int Frames)>();
+        for (int i = 0; i < 132; i++)
+        {
+            bool on = caret.enabled;
+            if (runs.Count > 0 && runs[^1].On == on)
+            {
+                runs[^1] = (on, runs[^1].Frames + 1);
+            }
+            else
+            {
+                runs.Add((on, 1));
+            }
+
+            host.Step();
+        }
+
+        Assert.Equal([true, false, true, false], runs.Select(r => r.On));
+        Assert.InRange(runs[1].Frames, 26, 28);
+        Assert.InRange(runs[2].Frames, 38, 40);
     }
 
     // A focus lost and found again on alternate frames: every change is told, each in its own frame.
