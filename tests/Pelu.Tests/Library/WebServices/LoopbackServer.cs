@@ -58,11 +58,18 @@ public sealed class LoopbackServer : IDisposable
 
     private int _numbered;
 
+    private Exception? _acceptFailure;
+
+    /// <summary>Stops listening; a failure of the accept thread while it served fails the test here.</summary>
     public void Dispose()
     {
         _stop.Cancel();
         _listener.Stop();
         _thread.Join(2000);
+        if (_acceptFailure is not null)
+        {
+            throw new InvalidOperationException("the loopback server's accept thread failed", _acceptFailure);
+        }
     }
 
     private void AcceptLoop()
@@ -74,12 +81,15 @@ public sealed class LoopbackServer : IDisposable
             {
                 client = _listener.AcceptTcpClient();
             }
-            catch (SocketException)
+            catch (Exception e)
             {
-                return;
-            }
-            catch (ObjectDisposedException)
-            {
+                // A throw on this thread would end the test host. Stopped between the check above and the accept,
+                // the listener says "not listening" (or worse); that is the normal end, anything else is kept for Dispose.
+                if (!_stop.IsCancellationRequested && e is not (SocketException or ObjectDisposedException))
+                {
+                    _acceptFailure = e;
+                }
+
                 return;
             }
 
