@@ -48,6 +48,7 @@ internal static unsafe class MouseButtonHook
 
         s_target = sampler;
         s_window = window;
+        Log.Debug("desktop: mouse buttons come one by one from the window's callback");
         return true;
     }
 
