@@ -247,6 +247,9 @@ internal sealed unsafe class GpuTexture : IDisposable
     public RenderTexture2D target;
     public bool isTarget;
 
+    /// <summary>The levels below the first hold the current pixels.</summary>
+    public bool hasMipmaps;
+
     public static uint Sync(Texture texture, INativeOwner owner)
     {
         if (texture.isReleased)
@@ -269,9 +272,23 @@ internal sealed unsafe class GpuTexture : IDisposable
         {
             gpu?.Release();
             gpu = new GpuTexture { width = t2.width, height = t2.height, version = t2.version };
-            fixed (byte* p = t2.pixels)
+            if (t2.filterMode == FilterMode.Trilinear)
             {
-                gpu.id = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                // Sent with its mipmaps at once: the driver's own generation is slow on a software renderer.
+                byte[] chain = MipChain.Build(t2.pixels, t2.width, t2.height, out int levels);
+                fixed (byte* p = chain)
+                {
+                    gpu.id = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, levels);
+                }
+
+                gpu.hasMipmaps = true;
+            }
+            else
+            {
+                fixed (byte* p = t2.pixels)
+                {
+                    gpu.id = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, 1);
+                }
             }
 
             texture.nativeHandle = gpu;
@@ -285,6 +302,8 @@ internal sealed unsafe class GpuTexture : IDisposable
             {
                 Rlgl.UpdateTexture(gpu.id, 0, 0, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, p);
             }
+
+            gpu.hasMipmaps = false;
 
             gpu.ApplyParameters(t2, force: true);
         }
@@ -353,8 +372,13 @@ internal sealed unsafe class GpuTexture : IDisposable
         }
         else if (filter == FilterMode.Trilinear && !isTarget)
         {
-            int mipmaps = 1;
-            Rlgl.GenTextureMipmaps(id, width, height, PixelFormat.UncompressedR8G8B8A8, &mipmaps);
+            if (!hasMipmaps)
+            {
+                int mipmaps = 1;
+                Rlgl.GenTextureMipmaps(id, width, height, PixelFormat.UncompressedR8G8B8A8, &mipmaps);
+                hasMipmaps = true;
+            }
+
             minFilter = Rlgl.TEXTURE_FILTER_MIP_LINEAR;
         }
 
