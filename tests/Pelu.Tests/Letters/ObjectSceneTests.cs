@@ -32,12 +32,13 @@ public sealed class ObjectSceneTests
     }
 
     [Theory]
-    [InlineData(TGameLanguage.English, "Ostrich")]
-    [InlineData(TGameLanguage.English, "xylophone")]
-    [InlineData(TGameLanguage.Lithuanian, "Zipper")]
-    public void The_book_opens_on_the_page_of_the_named_object(TGameLanguage language, string name)
+    [InlineData(TGameLanguage.English, "Ostrich", 1)]
+    [InlineData(TGameLanguage.English, "xylophone", 9)]
+    [InlineData(TGameLanguage.Lithuanian, "Zipper", 3)]
+    public void The_book_opens_on_the_page_of_the_named_object_and_status_lists_it_as_targets(TGameLanguage language, string name, int targets)
     {
         TranslationInfo.ResetForNewRun(language);
+        GameStatus.Register();
         var host = new HeadlessHost(null, 1f / 30f, 1280, 720);
         World w = host.world;
         World.Current = w;
@@ -53,9 +54,10 @@ public sealed class ObjectSceneTests
             Assert.Equal(name, flipper.letterInfos[flipper.currPageID].objectName, ignoreCase: true);
             Assert.NotNull(DragSpringProvider.instance);
             Assert.NotNull(w.Find(LetterStage.Name));
+            SceneObject letter = flipper.CurrObject!;
+            TargetsAreTheLetterObjectsParts(w, letter, targets);
 
             // H shows the bare page and brings the object back.
-            SceneObject letter = flipper.CurrObject!;
             host.PressKey(Platform.Input.KeyCode.H);
             host.RunFrames(2);
             Assert.False(letter.activeSelf);
@@ -72,48 +74,27 @@ public sealed class ObjectSceneTests
         }
     }
 
-    [Theory]
-    [InlineData("Xylophone", 9)]
-    [InlineData("Zipper", 3)]
-    public void Status_lists_the_letter_object_and_its_parts_as_targets_where_the_pointer_finds_them(string name, int count)
+    /// <summary>
+    /// The status's targets are the letter object and its parts (no menu or page-turn colliders of the scene, no
+    /// buttons: the preview answers to none), and the pointer's ray through each rectangle's centre (window pixels,
+    /// y down) passes through that part.
+    /// </summary>
+    private static void TargetsAreTheLetterObjectsParts(World w, SceneObject letter, int count)
     {
-        TranslationInfo.ResetForNewRun(TGameLanguage.English);
-        GameStatus.Register();
-        var host = new HeadlessHost(null, 1f / 30f, 1280, 720);
-        World w = host.world;
-        World.Current = w;
-        w.resources = new ResourceStore(RepoAssets.Assets);
-        try
-        {
-            ObjectScene.Build(w, name);
-            host.RunFrames(2);
-            host.RunUntil(() => PageFlipper.instance!.currPageState == PageFlipper.PageState.Static, 600);
-            SceneObject letter = PageFlipper.instance!.CurrObject!;
+        using JsonDocument status = JsonDocument.Parse(Status.Json(w));
+        JsonElement targets = status.RootElement.GetProperty("targets");
+        List<string> names = [.. targets.EnumerateObject().Select(t => t.Name)];
+        Assert.Equal(count, names.Count);
+        Assert.Contains("letterObject", names);
+        Assert.All(names, n => Assert.True(n == "letterObject" || n.StartsWith("letterObject/", StringComparison.Ordinal), n));
 
-            using JsonDocument status = JsonDocument.Parse(Status.Json(w));
-            JsonElement targets = status.RootElement.GetProperty("targets");
-            List<string> names = [.. targets.EnumerateObject().Select(t => t.Name)];
-            // Only what the preview answers to: no menu or page-turn colliders of the scene, no buttons.
-            Assert.Equal(count, names.Count);
-            Assert.Contains("letterObject", names);
-            Assert.All(names, n => Assert.True(n == "letterObject" || n.StartsWith("letterObject/", StringComparison.Ordinal), n));
-
-            // The pointer's ray through each rectangle's centre (window pixels, y down) passes through that part.
-            Camera camera = Camera.FindMain(w)!;
-            foreach (JsonProperty t in targets.EnumerateObject())
-            {
-                float x = t.Value.GetProperty("cx").GetSingle(), y = t.Value.GetProperty("cy").GetSingle();
-                Transform part = t.Name == "letterObject" ? letter.transform : Part(letter.transform, t.Name["letterObject/".Length..]);
-                RaycastHit[] hits = Physics.RaycastAll(w, camera.ScreenPointToRay(new Vector3(x, 720 - y, 0)), 1000f);
-                Assert.True(hits.Any(h => h.transform!.IsChildOf(part)), $"{t.Name} at {x},{y}: hit only {string.Join(", ", hits.Select(h => h.sceneObject?.name))}");
-            }
-        }
-        finally
+        Camera camera = Camera.FindMain(w)!;
+        foreach (JsonProperty t in targets.EnumerateObject())
         {
-            w.Shutdown();
-            PageFlipper.instance = null;
-            AudioPlayer.instance = null;
-            TranslationInfo.ResetForNewRun();
+            float x = t.Value.GetProperty("cx").GetSingle(), y = t.Value.GetProperty("cy").GetSingle();
+            Transform part = t.Name == "letterObject" ? letter.transform : Part(letter.transform, t.Name["letterObject/".Length..]);
+            RaycastHit[] hits = Physics.RaycastAll(w, camera.ScreenPointToRay(new Vector3(x, w.screen.height - y, 0)), 1000f);
+            Assert.True(hits.Any(h => h.transform!.IsChildOf(part)), $"{t.Name} at {x},{y}: hit only {string.Join(", ", hits.Select(h => h.sceneObject?.name))}");
         }
     }
 
