@@ -17,7 +17,9 @@ public enum PlayMode
 public sealed class AnimationState
 {
     private readonly ClipAnimator _owner;
-    private float _time;
+
+    // In double: an idle loop left playing for days would count in float steps coarser than a frame and stall.
+    private double _time;
     private int _layer;
     private bool _enabled;
 
@@ -50,7 +52,7 @@ public sealed class AnimationState
     /// <summary>Seconds into the clip. Setting it shows that time in this frame's pose; events in between do not fire.</summary>
     public float time
     {
-        get => _time;
+        get => (float)_time;
         set
         {
             _time = float.IsFinite(value) ? value : 0;
@@ -61,7 +63,7 @@ public sealed class AnimationState
     /// <summary>Time over length, not clamped; setting it sets <see cref="time"/>.</summary>
     public float normalizedTime
     {
-        get => clip.length > 0 ? _time / clip.length : 0;
+        get => clip.length > 0 ? (float)(_time / clip.length) : 0;
         set => time = value * clip.length;
     }
 
@@ -201,19 +203,21 @@ public sealed class AnimationState
     /// <summary>The time inside the clip that the pose shows.</summary>
     internal float SampleTime()
     {
-        float len = clip.length;
+        double len = clip.length;
         if (len <= 0)
         {
             return 0;
         }
 
-        return effectiveWrapMode switch
+        return (float)(effectiveWrapMode switch
         {
-            WrapMode.Loop => Mathf.Repeat(_time, len),
-            WrapMode.PingPong => Mathf.PingPong(_time, len),
-            _ => Mathf.Clamp(_time, 0, len),
-        };
+            WrapMode.Loop => Repeat(_time, len),
+            WrapMode.PingPong => len - Math.Abs(Repeat(_time, 2 * len) - len),
+            _ => Math.Clamp(_time, 0, len),
+        });
     }
+
+    private static double Repeat(double t, double len) => Math.Clamp(t - (Math.Floor(t / len) * len), 0, len);
 
     /// <summary>Adds the events whose time this frame passed, in the order they were passed.</summary>
     internal void CollectEvents(List<AnimationEvent> into)

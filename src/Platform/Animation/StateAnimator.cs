@@ -124,7 +124,7 @@ public sealed class StateAnimator : Behaviour
             return 0;
         }
 
-        return s.clip.length > 0 ? _layers[layer].time / s.clip.length : 0;
+        return s.clip.length > 0 ? (float)(_layers[layer].time / s.clip.length) : 0;
     }
 
     /// <summary>Moves every layer on by <paramref name="deltaTime"/> seconds and applies the pose now.</summary>
@@ -195,19 +195,21 @@ public sealed class StateAnimator : Behaviour
         mixer.ApplyPose();
     }
 
-    private static void Sample(PoseMixer mixer, State s, float time, float weight)
+    private static void Sample(PoseMixer mixer, State s, double time, float weight)
     {
         s.binding ??= mixer.Bind(s.clip);
-        float len = s.clip.length;
-        float t = len <= 0 ? 0
+        double len = s.clip.length;
+        double t = len <= 0 ? 0
             : s.clip.wrapMode switch
             {
-                WrapMode.Loop => Mathf.Repeat(time, len),
-                WrapMode.PingPong => Mathf.PingPong(time, len),
-                _ => Mathf.Clamp(time, 0, len),
+                WrapMode.Loop => Repeat(time, len),
+                WrapMode.PingPong => len - Math.Abs(Repeat(time, 2 * len) - len),
+                _ => Math.Clamp(time, 0, len),
             };
-        mixer.AddSample(s.binding, t, weight);
+        mixer.AddSample(s.binding, (float)t, weight);
     }
+
+    private static double Repeat(double t, double len) => Math.Clamp(t - (Math.Floor(t / len) * len), 0, len);
 
     private bool Locate(string stateName, ref int layer, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out State? state)
     {
@@ -285,9 +287,10 @@ public sealed class StateAnimator : Behaviour
         public readonly List<State> states = [];
         public float weight = 1f;
         public State? current;
-        public float time;
+        // In double: a state left looping for days would count in float steps coarser than a frame and stall.
+        public double time;
         public State? next;
-        public float nextTime;
+        public double nextTime;
         public float fadeDuration;
         public float fadeElapsed;
 

@@ -56,6 +56,30 @@ public sealed class ClipAnimatorTests
         Assert.Equal(normalizedTime, _rig.animator["slide"]!.normalizedTime, 4);
     }
 
+    [Theory]
+    [InlineData(WrapMode.Loop, 86400f)] // a day
+    [InlineData(WrapMode.Loop, 604800f)] // a week
+    [InlineData(WrapMode.PingPong, 604800f)]
+    public void A_loop_left_playing_for_days_still_moves_on_every_frame(WrapMode wrap, float playedSeconds)
+    {
+        const float dt = 1f / 60f;
+        _rig.host.frameDeltaTime = dt;
+        AnimationState idle = _rig.Add(AnimationRig.Slide("idle", wrap: wrap));
+        _rig.animator.Play("idle");
+        _rig.Frames(1);
+        // Whole seconds, an even number: the start of a pass either way.
+        idle.time = playedSeconds;
+        _rig.Frames(1);
+        Assert.Equal(0f, _rig.armX, 4);
+        for (int i = 1; i <= 70; i++)
+        {
+            _rig.Frames(1);
+            float t = i * dt;
+            float expected = wrap == WrapMode.Loop ? t % 1f : 1f - MathF.Abs((t % 2f) - 1f);
+            Assert.Equal(expected, _rig.armX, 3);
+        }
+    }
+
     [Fact]
     public void The_animator_wrap_mode_serves_clips_that_leave_it_open()
     {

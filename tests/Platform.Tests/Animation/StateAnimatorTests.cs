@@ -31,6 +31,25 @@ public sealed class StateAnimatorTests
     }
 
     [Theory]
+    [InlineData(86400f)] // a day
+    [InlineData(604800f)] // a week
+    public void A_looping_state_left_playing_for_days_still_moves_on_every_frame(float playedSeconds)
+    {
+        const float dt = 1f / 60f;
+        _rig.host.frameDeltaTime = dt;
+        _face.AddState("Idle", AnimationRig.Slide("idle", wrap: WrapMode.Loop), 0);
+        // A one-second clip: its normalized time is the seconds it has played, whole ones the start of a pass.
+        _face.Play("Idle", 0, playedSeconds);
+        _face.EvaluateNow();
+        Assert.Equal(0f, _rig.armX, 4);
+        for (int i = 1; i <= 70; i++)
+        {
+            _rig.Frames(1);
+            Assert.Equal((i * dt) % 1f, _rig.armX, 3);
+        }
+    }
+
+    [Theory]
     [InlineData(1, 0.25f, true, "Lips_Sil")]
     [InlineData(3, 0.75f, true, "Lips_Sil")]
     [InlineData(4, 1f, false, "Lips_aa")]
