@@ -25,6 +25,7 @@ internal sealed partial class GltfImporter
     /// </summary>
     private void ResolveTextures()
     {
+        DecodeImagesSideBySide();
         foreach ((Material m, GTexture t) in _pendingTextures)
         {
             m.mainTexture = TextureFor(t, m.name);
@@ -199,6 +200,35 @@ internal sealed partial class GltfImporter
 
         _textures[key] = result;
         return result;
+    }
+
+    /// <summary>
+    /// The images are independent of each other, so the ones the materials want are decoded at once on the
+    /// thread pool; a scene's dozen textures then cost about as long as its largest one.
+    /// </summary>
+    private void DecodeImagesSideBySide()
+    {
+        var wanted = new List<(int Index, byte[] Bytes)>();
+        foreach ((Material _, GTexture t) in _pendingTextures)
+        {
+            if ((t.PrimaryImage ?? t.FallbackImage) is Image image && !_images.ContainsKey(image.LogicalIndex)
+                && !wanted.Exists(w => w.Index == image.LogicalIndex) && image.Content is { IsEmpty: false, IsPng: true } content)
+            {
+                wanted.Add((image.LogicalIndex, content.Content.ToArray()));
+            }
+        }
+
+        if (wanted.Count < 2)
+        {
+            return;
+        }
+
+        var decoded = new ImageData?[wanted.Count];
+        Parallel.For(0, wanted.Count, i => decoded[i] = PngDecoder.Decode(wanted[i].Bytes, $"{_context.fileName} image {wanted[i].Index}"));
+        for (int i = 0; i < wanted.Count; i++)
+        {
+            _images[wanted[i].Index] = decoded[i];
+        }
     }
 
     private ImageData? ImageFor(Image image, string materialName)
