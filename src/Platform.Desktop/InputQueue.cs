@@ -7,8 +7,9 @@ namespace Platform.Desktop;
 /// The input events of the polls since the last frame, in the order they happened. A frame takes them in order
 /// up to a mouse button's second change: that change and everything after it wait for the next frame, so a
 /// press and release inside one poll reach the engine as a frame pressed and a frame released, and two clicks
-/// as four frames. Nothing is reordered or dropped on the way (only a queue overflowing, which no hand can do).
-/// Keys keep both edges in one frame, as the engine's keyboard has always had them. A frame with a button change
+/// as four frames. Nothing is reordered or dropped on the way (only a queue overflowing, which no hand can do);
+/// keys, characters and pad buttons, read after each poll, follow that poll's button changes. Keys keep both
+/// edges in one frame, as the engine's keyboard has always had them. A frame with a button change
 /// shows the pointer where that change happened; where it went after, the next frame shows.
 /// </summary>
 internal sealed class InputQueue

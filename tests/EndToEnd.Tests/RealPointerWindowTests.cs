@@ -25,11 +25,11 @@ public sealed class RealPointerWindowTests(DisplayFixture displays)
             ?? throw new InvalidOperationException("this test moves the X pointer with xdotool: install the Debian package xdotool");
         string dir = PeluProcess.NewWorkDirectory();
         // A status line every half second until the test closes the window: each holds the events since the last.
-        string[] lines = [.. Enumerable.Range(0, 120).SelectMany(_ => new[] { "wait 0.5", "status" }), "quit"];
-        string script = PeluProcess.WriteScript(dir, lines);
+        string script = PeluProcess.WriteScript(dir, [.. Enumerable.Range(0, 120).SelectMany(_ => new[] { "wait 0.5", "status" }), "quit"]);
 
         using Process p = PeluProcess.Start(["--scene", "gui-gallery", "--window", $"{Width}x{Height}", "--script", script,
             "--fixed-dt", "0.0166667", "--prefs", "p.json"], dir, display);
+        using var output = new Output(p);
         string window = Xdo.WaitForWindow(xdotool, display, TimeSpan.FromSeconds(30));
         Thread.Sleep(1500);
         void Pointer(params string[] args) => Xdo.Run(xdotool, display, args);
@@ -57,15 +57,15 @@ public sealed class RealPointerWindowTests(DisplayFixture displays)
         // no button held, and one last click on it.
         Pointer([.. MoveTo(700, 114), "sleep", "0.3", "mousedown", "1", "sleep", "0.2", .. MoveTo(760, 114), "sleep", "0.2",
             .. MoveTo(760, -40), "sleep", "0.3", "mouseup", "1", "sleep", "0.3", .. MoveTo(95, 125), "sleep", "0.4"]);
-        Pointer("mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "1.0");
+        Pointer("mousedown", "1", "sleep", "0.2", "mouseup", "1");
+        // However slowly a loaded machine runs the frames: the status lines up to one after the last release.
+        output.WaitForStatusAfter(ls => Field(ls, "pointerEdges").Count >= 16, TimeSpan.FromSeconds(30));
         WindowClose.Send(display, window);
-        RunResult run = PeluProcess.Finish(p, TimeSpan.FromSeconds(60));
+        (int exitCode, string[] lines, string log) = output.Finish(TimeSpan.FromSeconds(60));
 
-        Assert.True(run.exitCode == 0, run.ToString());
-        List<JsonDocument> statuses = [.. run.statusLines.Select(l => JsonDocument.Parse(l["status ".Length..]))];
-        Assert.NotEmpty(statuses);
-        List<string> events = [.. statuses.SelectMany(s => s.RootElement.GetProperty("guiEvents").EnumerateArray()).Select(e => e.GetString()!)];
-        List<string> edges = [.. statuses.SelectMany(s => s.RootElement.GetProperty("pointerEdges").EnumerateArray()).Select(e => e.GetString()!)];
+        Assert.True(exitCode == 0, $"exit {exitCode}\n{log}");
+        List<string> events = Field(lines, "guiEvents");
+        List<string> edges = Field(lines, "pointerEdges");
         string all = string.Join(", ", events) + "\nedges: " + string.Join(", ", edges);
 
         // Eight presses and eight releases of the left button, each in a frame of its own, none made up.
@@ -96,13 +96,26 @@ public sealed class RealPointerWindowTests(DisplayFixture displays)
         Assert.InRange(double.Parse(lastValue["Slider value=".Length..], CultureInfo.InvariantCulture), 0.85, 0.95);
         Assert.True(events.Count(x => x == "Slider down") == 2 && events.Count(x => x == "Slider up") == 2, all);
         Assert.True(events.LastIndexOf("Slider up") < events.LastIndexOf("HomeButton down"), all);
-        JsonElement gallery = statuses[^1].RootElement.GetProperty("guiGallery");
+        // Between the press that left the window and the next press, only the slider heard anything.
+        int left = events.LastIndexOf("Slider down");
+        Assert.All(events[left..events.LastIndexOf("HomeButton down")], x => Assert.StartsWith("Slider ", x));
+        using JsonDocument last = JsonDocument.Parse(lines.Last(l => l.StartsWith("status ", StringComparison.Ordinal))["status ".Length..]);
+        JsonElement gallery = last.RootElement.GetProperty("guiGallery");
         Assert.InRange(gallery.GetProperty("slider").GetDouble(), 0.58, 0.68);
         Assert.Empty(gallery.GetProperty("pressed").EnumerateArray());
-        foreach (JsonDocument s in statuses)
+    }
+
+    // One list field of every status line, in order.
+    private static List<string> Field(IEnumerable<string> lines, string name)
+    {
+        var all = new List<string>();
+        foreach (string line in lines.Where(l => l.StartsWith("status ", StringComparison.Ordinal)))
         {
-            s.Dispose();
+            using JsonDocument status = JsonDocument.Parse(line["status ".Length..]);
+            all.AddRange(status.RootElement.GetProperty(name).EnumerateArray().Select(e => e.GetString()!));
         }
+
+        return all;
     }
 
     // "FRAME BUTTON down|up X,Y" of the left button.
@@ -126,6 +139,83 @@ public sealed class RealPointerWindowTests(DisplayFixture displays)
         }
 
         Thread.Sleep(500);
+    }
+
+    // The program's output read while it runs, so the test can wait for what it printed; a test that fails
+    // first leaves no program running.
+    private sealed class Output : IDisposable
+    {
+        private readonly Process _process;
+        private readonly List<string> _lines = [];
+        private readonly Task _reading;
+        private readonly Task<string> _errors;
+
+        public Output(Process process)
+        {
+            _process = process;
+            process.StandardInput.Close();
+            _errors = process.StandardError.ReadToEndAsync();
+            _reading = Task.Run(() =>
+            {
+                while (process.StandardOutput.ReadLine() is { } line)
+                {
+                    lock (_lines)
+                    {
+                        _lines.Add(line);
+                    }
+                }
+            });
+        }
+
+        private string[] Lines()
+        {
+            lock (_lines)
+            {
+                return [.. _lines];
+            }
+        }
+
+        private int StatusCount() => Lines().Count(l => l.StartsWith("status ", StringComparison.Ordinal));
+
+        /// <summary>Waits until the status lines show <paramref name="done"/>, then for one more line; fails on time.</summary>
+        public void WaitForStatusAfter(Func<string[], bool> done, TimeSpan timeout)
+        {
+            DateTime end = DateTime.UtcNow + timeout;
+            while (!done(Lines()))
+            {
+                Assert.True(DateTime.UtcNow < end && !_process.HasExited, "the status never showed it:\n" + string.Join('\n', Lines()));
+                Thread.Sleep(100);
+            }
+
+            int seen = StatusCount();
+            while (StatusCount() == seen)
+            {
+                Assert.True(DateTime.UtcNow < end && !_process.HasExited, "no status line came after it");
+                Thread.Sleep(100);
+            }
+        }
+
+        public (int exitCode, string[] lines, string log) Finish(TimeSpan timeout)
+        {
+            if (!_process.WaitForExit(timeout))
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+                Assert.Fail("Pelu did not end after its window was closed:\n" + string.Join('\n', Lines()));
+            }
+
+            _reading.Wait();
+            return (_process.ExitCode, Lines(), _errors.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                _process.WaitForExit();
+            }
+        }
     }
 
     private static void Signal(Process p, string signal)
