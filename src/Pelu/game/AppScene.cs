@@ -48,7 +48,7 @@ public static class AppScene
 
         int gui = Layers.Define(GUISpriteBatchWithCamera.LayerName);
         var atlases = new List<TextureAtlas>();
-        foreach (string name in new[] { PeluGuiAtlas.Name, "About" })
+        foreach (string name in new[] { PeluGuiAtlas.Name, "About", ParentsAtlas.Name })
         {
             if (GuiAtlasStore.Load(world.resources, name) is TextureAtlas atlas)
             {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using kivPlugin;
 using kivPlugin.UI;
 using Pelu.Book;
@@ -7,16 +6,16 @@ using Pelu.Gui;
 using Pelu.Input;
 using Platform;
 using Platform.Prefs;
-using Platform.Rendering;
 using Platform.Scene;
 
 namespace Pelu.Game;
 
 /// <summary>
 /// The parents' corner: a board of settings behind the grown-ups' question, reached from the about screen by
-/// its "Parents" button. Every change is written to the preferences and saved at once.
+/// its "Parents" button. Every change is written to the preferences and saved at once. The board is laid out
+/// again whenever the window changes size while it is open.
 /// </summary>
-public sealed class ParentsCorner : SceneScript
+public sealed partial class ParentsCorner : SceneScript
 {
     public const string LanguageKey = "language";
     public const string VoiceVolumeKey = AudioPlayer.VoiceVolumeKey;
@@ -27,30 +26,9 @@ public sealed class ParentsCorner : SceneScript
 
     public const float VolumeStep = 0.1f;
 
-    // In front of the boards (19, 20), behind the reduced-motion veil (5).
-    private const int BackDepth = 9;
-    private const int ButtonDepth = 8;
-    private const float TextDepth = 7;
-    private const float TextUnits = 100f;
-    private const float PanelWidth = 920, PanelHeight = 680, RowHeight = 54;
-
-    private static readonly Color Backdrop = new(0.1f, 0.08f, 0.2f, 0.55f);
-    private static readonly Color Paper = new(0.99f, 0.96f, 0.88f, 1f);
-    private static readonly Color Ink = new(0.2f, 0.16f, 0.35f, 1f);
-    private static readonly Color Key = new(0.36f, 0.62f, 0.86f, 1f);
-    private static readonly Color KeyDown = new(0.24f, 0.45f, 0.7f, 1f);
-    private static readonly Color Done = new(0.45f, 0.72f, 0.35f, 1f);
-
-    private readonly List<GUISprite> _sprites = [];
-    private readonly List<SceneObject> _texts = [];
-    private readonly Dictionary<string, Text2D> _values = [];
-    private GUIButton? _entry;
-    private Text2D? _entryLabel;
-    private TextureFont? _font;
-
-    // The GUI batches draw in the overlay queue; the words must come after them.
-    private readonly Material _textMaterial = new("Unlit") { name = "Parents corner text", renderQueue = RenderQueue.Overlay + 1, doubleSided = true };
     private bool _asking;
+    private int _builtWidth = -1;
+    private int _builtHeight = -1;
 
     public static ParentsCorner? instance;
 
@@ -82,6 +60,20 @@ public sealed class ParentsCorner : SceneScript
         if (!about && isOpen)
         {
             Close();
+        }
+
+        int w = world!.screen.width, h = world.screen.height;
+        bool resized = w > 0 && h > 0 && (w != _builtWidth || h != _builtHeight);
+        if (resized)
+        {
+            _builtWidth = w;
+            _builtHeight = h;
+            DestroyEntry();
+            if (isOpen)
+            {
+                Close();
+                Open();
+            }
         }
 
         if (about && _entry is null)
@@ -147,177 +139,60 @@ public sealed class ParentsCorner : SceneScript
         _sprites.Clear();
         _texts.Clear();
         _values.Clear();
+        _batches.Clear();
         isOpen = false;
     }
 
-    // ---- layout ----
+    // ---- what the rows do ----
 
-    /// <summary>The part of the GUI the window shows: left edge, width and height in GUI units.</summary>
-    private (float Left, float Width, float Height) View()
+    private void SwitchLanguage()
     {
-        Vector2 r = GUISpriteBatchWithCamera.screenResolution;
-        float w = world!.screen.width, h = world.screen.height;
-        if (w <= 0 || h <= 0 || r.Y <= 0)
-        {
-            return (0, r.X, r.Y);
-        }
-
-        float wg = r.Y / h * w;
-        return ((r.X - wg) * 0.5f, wg, r.Y);
+        TGameLanguage next = TranslationInfo.language == TGameLanguage.English ? TGameLanguage.Lithuanian : TGameLanguage.English;
+        world!.prefs.SetString(LanguageKey, next == TGameLanguage.Lithuanian ? "lt" : "en");
+        GUIScript.instance?.SwitchLanguage(next);
+        Saved();
+        // The board's own words and the entry's follow the language.
+        DestroyEntry();
+        Close();
+        Open();
     }
 
-    private void BuildEntry()
+    private void Flip(string key)
     {
-        (float left, float width, _) = View();
-        var frame = new Rect(left + width - 250, 20, 230, 70);
-        _entry = Button(EntryButtonName, frame, Key, OnEntryClick, keep: false);
-        _entryLabel = Text("Parents button label", frame, Tr("Parents", "Tėvams"), Color.white, 0.42f, keep: false);
+        world!.prefs.SetInt(key, IsOn(key) ? 0 : 1);
+        MotionSettings.Apply(world.prefs);
+        ChildLock.Apply(world);
+        Saved();
     }
 
-    private void Build()
+    private void StepVolume(string key, float step)
     {
-        (float left, float width, float height) = View();
-        float s = Math.Min(1f, Math.Min(width / (PanelWidth + 40), height / (PanelHeight + 40)));
-        float pw = PanelWidth * s, ph = PanelHeight * s, rh = RowHeight * s;
-        float x0 = left + ((width - pw) / 2), y0 = (height - ph) / 2;
-
-        // Taps beside the board go nowhere (not to the about screen behind it).
-        Button("", new Rect(left - 10, -10, width + 20, height + 20), Backdrop, null, depth: BackDepth + 1);
-        Button("", new Rect(x0, y0, pw, ph), Paper, null, depth: BackDepth);
-        Text("Title", new Rect(x0, y0 + (14 * s), pw, 60 * s), Tr("Parents' corner", "Tėvų kampelis"), Ink, 0.6f * s);
-
-        float y = y0 + (86 * s);
-        float labelX = x0 + (40 * s), labelW = 420 * s, valueX = x0 + (480 * s), valueW = 400 * s;
-        void Label(string text) => Text("label", new Rect(labelX, y, labelW, rh - (8 * s)), text, Ink, 0.4f * s, TTextAlign.Left);
-
-        Label(Tr("Language", "Kalba"));
-        Toggle("language", new Rect(valueX, y, valueW, rh - (8 * s)), LanguageText, _ =>
-        {
-            TGameLanguage next = TranslationInfo.language == TGameLanguage.English ? TGameLanguage.Lithuanian : TGameLanguage.English;
-            world!.prefs.SetString(LanguageKey, next == TGameLanguage.Lithuanian ? "lt" : "en");
-            GUIScript.instance?.SwitchLanguage(next);
-            Saved();
-            // The board's own words follow the language.
-            Close();
-            Open();
-        });
-        y += rh;
-
-        foreach ((string key, string en, string lt) in new[]
-        {
-            (VoiceVolumeKey, "Voice volume", "Balso garsumas"),
-            (MusicVolumeKey, "Music volume", "Muzikos garsumas"),
-            (EffectsVolumeKey, "Effects volume", "Efektų garsumas"),
-        })
-        {
-            Label(Tr(en, lt));
-            Stepper(key, valueX, y, valueW, rh - (8 * s), s);
-            y += rh;
-        }
-
-        foreach ((string key, string en, string lt) in new[]
-        {
-            (CaptionsKey, "Captions", "Subtitrai"),
-            (MotionSettings.Key, "Reduced motion", "Mažiau judesio"),
-            (ChildLock.Key, "Child lock", "Vaiko užraktas"),
-        })
-        {
-            Label(Tr(en, lt));
-            string k = key;
-            Toggle(k, new Rect(valueX, y, valueW, rh - (8 * s)), () => OnOff(k), _ =>
-            {
-                world!.prefs.SetInt(k, IsOn(k) ? 0 : 1);
-                MotionSettings.Apply(world.prefs);
-                ChildLock.Apply(world);
-                Saved();
-            });
-            y += rh;
-        }
-
-        foreach ((string key, string en, string lt) in new[]
-        {
-            (ScreenSettings.QuestionKey, "Grown-ups' question", "Suaugusiųjų klausimas"),
-            (ScreenSettings.AnswerKey, "Its answer", "Atsakymas"),
-        })
-        {
-            Label(Tr(en, lt));
-            string k = key;
-            Toggle(k, new Rect(valueX, y, valueW, rh - (8 * s)), () => k == ScreenSettings.QuestionKey ? ScreenSettings.Question(world!.prefs) : ScreenSettings.Answer(world!.prefs), _ => Edit(k));
-            y += rh;
-        }
-
-        var done = new Rect(x0 + ((pw - (260 * s)) / 2), y0 + ph - (76 * s), 260 * s, 60 * s);
-        Button("parents_done", done, Done, _ =>
-        {
-            GUIScript.instance?.PlayClickSound();
-            Close();
-        });
-        Text("Done label", done, Tr("Done", "Baigta"), Color.white, 0.45f * s);
+        float v = MathF.Round((Volume(world!.prefs, key) + step) * 10f) / 10f;
+        world.prefs.SetFloat(key, Math.Clamp(v, 0f, 1f));
+        // The mix hears it at once.
+        PreferencesStore prefs = world.prefs;
+        AudioPlayer.instance?.SetChannelVolumes(Volume(prefs, VoiceVolumeKey), Volume(prefs, MusicVolumeKey), Volume(prefs, EffectsVolumeKey));
+        Saved();
     }
 
     private bool IsOn(string key) => key == CaptionsKey ? CaptionsOn(world!.prefs) : world!.prefs.GetInt(key, 0) != 0;
 
-    private string OnOff(string key) => IsOn(key) ? Tr("On", "Įjungta") : Tr("Off", "Išjungta");
+    private string OnOff(string key) => IsOn(key) ? Tr("parentsOn") : Tr("parentsOff");
 
-    private static string LanguageText() => TranslationInfo.language == TGameLanguage.Lithuanian ? "Lietuvių" : "English";
+    private string Percent(string key) => MathF.Round(Volume(world!.prefs, key) * 100f).ToString(CultureInfo.InvariantCulture) + " %";
 
-    private static string Tr(string en, string lt) => TranslationInfo.language == TGameLanguage.Lithuanian ? lt : en;
+    private string Setting(string key) => key == ScreenSettings.QuestionKey ? ScreenSettings.Question(world!.prefs) : ScreenSettings.Answer(world!.prefs);
 
     /// <summary>Written through at once: a parent who pulls the plug keeps what was set.</summary>
     private void Saved() => world!.prefs.Save();
 
-    private void Toggle(string name, Rect frame, Func<string> value, TActionOnClick click)
-    {
-        Text2D? t = null;
-        Button("parents_" + name, frame, Key, sender =>
-        {
-            GUIScript.instance?.PlayClickSound();
-            click(sender);
-            if (isOpen && t is not null && _values.ContainsValue(t))
-            {
-                t.text = value();
-            }
-        });
-        t = Text("value " + name, frame, value(), Color.white, 0.4f * (frame.height / 48f));
-        _values[name] = t;
-    }
-
-    private void Stepper(string key, float x, float y, float width, float height, float s)
-    {
-        float side = 90 * s;
-        var minus = new Rect(x, y, side, height);
-        var plus = new Rect(x + width - side, y, side, height);
-        var middle = new Rect(x + side, y, width - (2 * side), height);
-        Text2D value = Text("value " + key, middle, Percent(key), Ink, 0.4f * s);
-        _values[key] = value;
-        foreach ((Rect f, string name, float step) in new[] { (minus, "_down", -VolumeStep), (plus, "_up", VolumeStep) })
-        {
-            float d = step;
-            Button("parents_" + key + name, f, Key, _ =>
-            {
-                GUIScript.instance?.PlayClickSound();
-                float v = MathF.Round((Volume(world!.prefs, key) + d) * 10f) / 10f;
-                world.prefs.SetFloat(key, Math.Clamp(v, 0f, 1f));
-                // The mix hears it at once.
-                PreferencesStore prefs = world.prefs;
-                AudioPlayer.instance?.SetChannelVolumes(Volume(prefs, VoiceVolumeKey), Volume(prefs, MusicVolumeKey), Volume(prefs, EffectsVolumeKey));
-                Saved();
-                value.text = Percent(key);
-            });
-            Text(name, f, d < 0 ? "–" : "+", Color.white, 0.6f * s);
-        }
-    }
-
-    private string Percent(string key) => MathF.Round(Volume(world!.prefs, key) * 100f).ToString(CultureInfo.InvariantCulture) + " %";
-
     /// <summary>A new question or answer, typed in the keyboard dialog; an empty one changes nothing.</summary>
     private void Edit(string key)
     {
-        string current = key == ScreenSettings.QuestionKey ? ScreenSettings.Question(world!.prefs) : ScreenSettings.Answer(world!.prefs);
         Popups.ShowKeyboardInput(
-            Tr(key == ScreenSettings.QuestionKey ? "New grown-ups' question" : "New answer", key == ScreenSettings.QuestionKey ? "Naujas klausimas" : "Naujas atsakymas"),
-            Tr("Parents' corner", "Tėvų kampelis"),
-            current,
+            Tr(key == ScreenSettings.QuestionKey ? "parentsNewQuestion" : "parentsNewAnswer"),
+            Tr("parentsTitle"),
+            Setting(key),
             text =>
             {
                 if (string.IsNullOrWhiteSpace(text) || !isOpen)
@@ -327,6 +202,7 @@ public sealed class ParentsCorner : SceneScript
 
                 world!.prefs.SetString(key, text);
                 Saved();
+                // Looked up by name: a resize while typing has built the row anew.
                 if (_values.TryGetValue(key, out Text2D? t))
                 {
                     t.text = text;
@@ -335,59 +211,25 @@ public sealed class ParentsCorner : SceneScript
             usePasswordMode: false);
     }
 
-    // ---- elements ----
+    // ---- words ----
 
-    private GUIButton? Button(string name, Rect frame, Color colour, TActionOnClick? click, bool keep = true, int depth = ButtonDepth)
+    private TranslationStrings? _words;
+    private TGameLanguage? _wordsLanguage;
+
+    /// <summary>The corner's words in the book's language, from the translation files; a missing one shows its id.</summary>
+    private string Tr(string id)
     {
-        A2DSpriteManager? manager = A2DSpriteManager.instance;
-        GUISpriteBatch? batch = manager?.CreateA2DSpriteBatch(BlankAtlas.Name, depth);
-        AtlasCoordsImgInfo? white = batch?.atlasCoords?.GetImgCoordsByName(BlankAtlas.White);
-        if (manager is null || batch is null || white is null)
+        if (_wordsLanguage != TranslationInfo.language)
         {
-            return null;
+            _wordsLanguage = TranslationInfo.language;
+            TranslationStrings.RegisterLoader(world!.resources);
+            _words = world.resources.Load<TranslationStrings>(TranslationManager.whereToStoreAssetPathInResources + TranslationInfo.languageResoucesDirName + ".translation");
+            if (_words is null)
+            {
+                Log.Warning($"[ParentsCorner] no translation for {TranslationInfo.languageResoucesDirName}; the corner shows its word ids");
+            }
         }
 
-        float k = GUISpriteBatchWithCamera.spritesSizeScale;
-        GUIButton? b = manager.CreateA2DButton(batch, new Rect(frame.x, frame.y, frame.width / k, frame.height / k), depth, white.normalizedFrame, white.normalizedFrame, false);
-        if (b is null)
-        {
-            return null;
-        }
-
-        b.name = name;
-        b.color = colour;
-        b.onClick = click;
-        if (keep)
-        {
-            _sprites.Add(b);
-        }
-
-        return b;
-    }
-
-    private Text2D Text(string name, Rect frame, string text, Color colour, float scale, TTextAlign align = TTextAlign.Center, bool keep = true)
-    {
-        var obj = new SceneObject(name, world) { layer = GUISpriteBatchWithCamera.layer };
-        obj.transform.position = new Vector3(frame.x, -frame.y, TextDepth);
-        obj.transform.localScale = new Vector3(TextUnits, TextUnits, 1);
-        obj.SetActive(false);
-        Text2D t = obj.AddComponent<Text2D>();
-        t.textureFont = _font;
-        t.material = _textMaterial;
-        t.frame = new Rect(0, 0, frame.width / TextUnits, frame.height / TextUnits);
-        t.scaleFactor = scale;
-        t.color = colour;
-        t.textAlign = align;
-        t.verticalTextAlign = TVerticalTextAlign.Middle;
-        t.wrapText = false;
-        t.fitToFrameText = true;
-        t.text = text;
-        obj.SetActive(true);
-        if (keep)
-        {
-            _texts.Add(obj);
-        }
-
-        return t;
+        return _words is not null && _words.TryGet(id, out TranslationStrings.StringIdWithTranslation? e) && e!.translatedStr is string s ? s : id;
     }
 }

@@ -5,7 +5,7 @@ namespace AssetForge.Gui;
 /// <summary>
 /// The GUI atlases: "Pelu_GUI" (the corner buttons and the lit letter cell the app uses, with a fully
 /// transparent pixel at (511, 511) for invisible buttons), "GUI_Gallery" (the parts of the widget gallery) and
-/// "About" (the about screen's link button).
+/// "About" (the about screen's link button) and "Parents" (the parents' corner).
 /// </summary>
 public static class GuiAtlases
 {
@@ -46,6 +46,28 @@ public static class GuiAtlases
         new("FB_Button", 4, 4, 120, 120, AboutArt.ShareButton),
     ], []);
 
+    /// <summary>The parents' corner's atlas, at two pixels per layout unit (the app cuts the board in nine).</summary>
+    public static GuiAtlas Parents { get; } = new("Parents", 2048, 768,
+    [
+        new("choice.png", 0, 0, 1000, 108, (c, w, h) => ParentsArt.Choice(c, w, h, false)),
+        new("choice_down.png", 0, 110, 1000, 108, (c, w, h) => ParentsArt.Choice(c, w, h, true)),
+        new("switch_on.png", 0, 220, 1000, 108, (c, w, h) => ParentsArt.Switch(c, w, h, true, false)),
+        new("switch_on_down.png", 0, 330, 1000, 108, (c, w, h) => ParentsArt.Switch(c, w, h, true, true)),
+        new("switch_off.png", 0, 440, 1000, 108, (c, w, h) => ParentsArt.Switch(c, w, h, false, false)),
+        new("switch_off_down.png", 0, 550, 1000, 108, (c, w, h) => ParentsArt.Switch(c, w, h, false, true)),
+        new("entry.png", 1010, 0, 220, 220, (c, w, h) => ParentsArt.Entry(c, w, h, false)),
+        new("entry_down.png", 1232, 0, 220, 220, (c, w, h) => ParentsArt.Entry(c, w, h, true)),
+        new("done.png", 1460, 0, 500, 120, (c, w, h) => ParentsArt.Done(c, w, h, false)),
+        new("done_down.png", 1460, 122, 500, 120, (c, w, h) => ParentsArt.Done(c, w, h, true)),
+        new("board.png", 1010, 250, 256, 256, ParentsArt.Board),
+        new("minus.png", 1276, 250, 108, 108, (c, w, h) => ParentsArt.RoundKey(c, w, h, false, false)),
+        new("minus_down.png", 1386, 250, 108, 108, (c, w, h) => ParentsArt.RoundKey(c, w, h, false, true)),
+        new("plus.png", 1496, 250, 108, 108, (c, w, h) => ParentsArt.RoundKey(c, w, h, true, false)),
+        new("plus_down.png", 1606, 250, 108, 108, (c, w, h) => ParentsArt.RoundKey(c, w, h, true, true)),
+        new("pip_lit.png", 1716, 250, 40, 68, (c, w, h) => ParentsArt.Pip(c, w, h, true)),
+        new("pip_empty.png", 1766, 250, 40, 68, (c, w, h) => ParentsArt.Pip(c, w, h, false)),
+    ], []);
+
     /// <summary>Files under the asset folder and what makes each one.</summary>
     public static IReadOnlyList<(string Path, Func<byte[]> Make)> Products { get; } =
     [
@@ -55,5 +77,7 @@ public static class GuiAtlases
         ($"{Folder}/{Gallery.Name}.atlas.json", Gallery.Json),
         ($"{Folder}/{About.Name}.png", About.Png),
         ($"{Folder}/{About.Name}.atlas.json", About.Json),
+        ($"{Folder}/{Parents.Name}.png", Parents.Png),
+        ($"{Folder}/{Parents.Name}.atlas.json", Parents.Json),
     ];
 }

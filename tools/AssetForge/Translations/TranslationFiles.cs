@@ -25,6 +25,23 @@ public static class TranslationFiles
         ("grownUps", "For grown-ups", "Suaugusiems"),
         ("soundOn", "Sound on", "Garsas įjungtas"),
         ("soundOff", "Sound off", "Garsas išjungtas"),
+        ("parentsButton", "Parents", "Tėvams"),
+        ("parentsTitle", "Parents' corner", "Tėvų kampelis"),
+        ("parentsLanguage", "Language", "Kalba"),
+        ("parentsLanguageName", "English", "Lietuvių"),
+        ("parentsVoiceVolume", "Voice volume", "Balso garsumas"),
+        ("parentsMusicVolume", "Music volume", "Muzikos garsumas"),
+        ("parentsEffectsVolume", "Effects volume", "Efektų garsumas"),
+        ("parentsCaptions", "Captions", "Subtitrai"),
+        ("parentsReducedMotion", "Reduced motion", "Mažiau judesio"),
+        ("parentsChildLock", "Child lock", "Vaiko užraktas"),
+        ("parentsQuestion", "Grown-ups' question", "Suaugusiųjų klausimas"),
+        ("parentsAnswer", "Its answer", "Atsakymas"),
+        ("parentsNewQuestion", "New grown-ups' question", "Naujas klausimas"),
+        ("parentsNewAnswer", "New answer", "Naujas atsakymas"),
+        ("parentsOn", "On", "Įjungta"),
+        ("parentsOff", "Off", "Išjungta"),
+        ("parentsDone", "Done", "Baigta"),
     ];
 
     public static IReadOnlyList<(string Path, Func<byte[]> Make)> Products { get; } =
