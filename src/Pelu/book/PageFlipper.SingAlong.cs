@@ -16,6 +16,7 @@ public sealed partial class PageFlipper
         // A landing still under way would bring its letter onto the sing-along pages.
         StopTask(NewLetterTask);
         RemoveCurrentObject();
+        _turnHeld = false;
         currPageState = PageState.Static;
         animatedPage?.SetActive(false);
         currLeftPageTexture = world!.resources.Load<Texture2D>(SingAlongLeftPage);

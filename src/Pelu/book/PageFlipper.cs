@@ -5,6 +5,7 @@ using Platform;
 using Platform.Animation;
 using Platform.Audio;
 using Platform.Rendering;
+using Platform.Resources;
 using Platform.Scene;
 
 namespace Pelu.Book;
@@ -44,6 +45,9 @@ public sealed partial class PageFlipper : SceneScript
     // The largest float below 1: the turning page at full brightness.
     private const float FullShade = 0.99999994f;
 
+    // Longest a turn waits for its pages to finish decoding before it decodes them itself (a third of a second).
+    private const int MaxHeldFrames = 20;
+
     public static PageFlipper? instance;
 
     public SceneObject? appearanceEffect;
@@ -71,6 +75,11 @@ public sealed partial class PageFlipper : SceneScript
     public bool letterSoundSaidLast;
 
     private readonly List<ClipAnimator> _animatorSearch = [];
+
+    // A turn asked for while its pages were still being decoded ahead: it begins once they are there.
+    private bool _turnHeld;
+    private bool _heldForward;
+    private int _heldFrames;
 
     public SceneObject? CurrObject => _currObject;
 
@@ -121,6 +130,7 @@ public sealed partial class PageFlipper : SceneScript
         SetTexture(pageRightStaticMaterial, currRightPageTexture);
         SetTexture(pageRightAnimatedMaterial, currRightPageTexture);
         world!.resources.UnloadUnusedAssets();
+        PrefetchNeighbours();
     }
 
     public bool CanPageBeFlipped() => currPageState == PageState.Static;
@@ -140,6 +150,35 @@ public sealed partial class PageFlipper : SceneScript
         currPageState = PageState.FlippingInitiated;
         PageAnimator?.Play(forward ? ForwardClip : BackwardClip);
         currPageID = Wrap(currPageID + (forward ? 1 : -1));
+        AudioPlayer.instance?.PlayOneShot(pageFlipAudio);
+
+        // A jump (the contents, a typed letter) finds its pages not decoded yet: asked for now, they are put on
+        // a frame or two later, instead of being decoded in this frame. Until then the lifting page and the
+        // sliver beneath it show the page the turn leaves, never a missing texture.
+        ResourceStore store = world!.resources;
+        store.Prefetch<Texture2D>(PagePath("_left"));
+        store.Prefetch<Texture2D>(PagePath("_right_0"));
+        if (TurnPagesDecoding())
+        {
+            _turnHeld = true;
+            _heldForward = forward;
+            _heldFrames = 0;
+            return true;
+        }
+
+        PutOnTurnPages(forward);
+        return true;
+    }
+
+    private bool TurnPagesDecoding()
+    {
+        ResourceStore store = world!.resources;
+        return store.IsPrefetching<Texture2D>(PagePath("_left")) || store.IsPrefetching<Texture2D>(PagePath("_right_0"));
+    }
+
+    private void PutOnTurnPages(bool forward)
+    {
+        _turnHeld = false;
         currLeftPageTexture = LoadTexture(PagePath("_left"));
         currRightPageTexture = LoadTexture(PagePath("_right_0"));
         if (forward)
@@ -153,8 +192,30 @@ public sealed partial class PageFlipper : SceneScript
             SetTexture(pageRightAnimatedMaterial, currRightPageTexture);
         }
 
-        AudioPlayer.instance?.PlayOneShot(pageFlipAudio);
-        return true;
+        // What the landing will need, decoded during the turn.
+        ResourceStore store = world!.resources;
+        store.Prefetch<AudioClip>(VoicePath(""));
+        store.Prefetch<AudioClip>("Audio/Sfx/" + Current.sfxAudioName);
+        store.Prefetch<Texture2D>(PagePath("_right"));
+    }
+
+    /// <summary>The first pages of a turn either way from here, decoded while the child looks at this one.</summary>
+    private void PrefetchNeighbours()
+    {
+        if (letterInfos.Length == 0 || currPageID < 0)
+        {
+            return;
+        }
+
+        ResourceStore store = world!.resources;
+        // The book reopens onto this page with a turn (from the menu): its "_right_0" too.
+        store.Prefetch<Texture2D>(PagePath("_right_0"));
+        foreach (int step in (ReadOnlySpan<int>)[1, -1])
+        {
+            string page = "Pages/" + Dir + "/page_" + letterInfos[Wrap(currPageID + step)].pageNameLetter;
+            store.Prefetch<Texture2D>(page + "_left");
+            store.Prefetch<Texture2D>(page + "_right_0");
+        }
     }
 
     /// <summary>Opens the book with a forward turn onto <see cref="currPageID"/>.</summary>
@@ -168,6 +229,11 @@ public sealed partial class PageFlipper : SceneScript
 
     public void EndBook()
     {
+        if (_turnHeld)
+        {
+            PutOnTurnPages(_heldForward);
+        }
+
         AudioPlayer.instance?.StopPlayingVoice();
         AudioPlayer.instance?.StopPlayingSfx();
         RemoveCurrentObject();
@@ -200,7 +266,7 @@ public sealed partial class PageFlipper : SceneScript
 
         letterSoundSaidLast = !letterSoundSaidLast;
         AudioClip? clip = letterSoundSaidLast
-            ? world!.resources.Load<AudioClip>("Audio/Voice_" + Dir + "/" + Current.voiceAudioName + LetterSoundSuffix)
+            ? world!.resources.Load<AudioClip>(VoicePath(LetterSoundSuffix))
             : currVoiceAudio;
         AudioPlayer.instance?.PlayForcedVoiceOneShot(clip);
     }
@@ -210,6 +276,16 @@ public sealed partial class PageFlipper : SceneScript
         switch (currPageState)
         {
             case PageState.FlippingInitiated:
+                if (_turnHeld)
+                {
+                    if (++_heldFrames < MaxHeldFrames && TurnPagesDecoding())
+                    {
+                        break;
+                    }
+
+                    PutOnTurnPages(_heldForward);
+                }
+
                 currPageState = PageState.Flipping;
                 break;
             case PageState.Appearing:
@@ -222,6 +298,7 @@ public sealed partial class PageFlipper : SceneScript
                     world!.resources.UnloadUnusedAssets();
                     currPageState = PageState.Static;
                     appearingTimer = 0;
+                    PrefetchNeighbours();
                 }
 
                 break;
@@ -329,7 +406,7 @@ public sealed partial class PageFlipper : SceneScript
     {
         currPageState = PageState.Appearing;
         AudioPlayer.instance?.PlayOneShot(appearanceEffectAudio);
-        currVoiceAudio = world!.resources.Load<AudioClip>("Audio/Voice_" + Dir + "/" + Current.voiceAudioName);
+        currVoiceAudio = world!.resources.Load<AudioClip>(VoicePath(""));
         AudioPlayer.instance?.PlayForcedVoiceOneShot(currVoiceAudio);
         letterSoundSaidLast = false;
         yield return null;
@@ -381,6 +458,8 @@ public sealed partial class PageFlipper : SceneScript
     }
 
     private string PagePath(string suffix) => "Pages/" + Dir + "/page_" + Current.pageNameLetter + suffix;
+
+    private string VoicePath(string suffix) => "Audio/Voice_" + Dir + "/" + Current.voiceAudioName + suffix;
 
     private Texture? LoadTexture(string path) => world!.resources.Load<Texture2D>(path);
 

@@ -20,6 +20,11 @@ public static class Log
     private static readonly object Gate = new();
     private static Action<LogEntry>[] _sinks = [ConsoleSink];
 
+    // Set on a worker thread that decodes ahead for the main thread: its entries are kept here and written
+    // by the main thread when it takes the result, so a message appears once, where the asset is asked for.
+    [ThreadStatic]
+    private static List<LogEntry>? t_held;
+
     /// <summary>Entries below this level are dropped before they reach any sink.</summary>
     public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
@@ -36,11 +41,20 @@ public static class Log
         Action<LogEntry>[] sinks = _sinks;
         // Captures see everything, the level filter only guards the console.
         var entry = new LogEntry(level, message);
+        if (t_held is { } held)
+        {
+            held.Add(entry);
+            return;
+        }
+
         foreach (Action<LogEntry> sink in sinks)
         {
             sink(entry);
         }
     }
+
+    /// <summary>Until set back to null, this thread's entries go into <paramref name="into"/> instead of the sinks.</summary>
+    internal static void HoldOnThisThread(List<LogEntry>? into) => t_held = into;
 
     /// <summary>Adds a sink; disposing the result removes it again.</summary>
     public static IDisposable AddSink(Action<LogEntry> sink)

@@ -24,46 +24,130 @@ public static class PngDecoder
     /// <summary>The image, or null with one warning naming <paramref name="name"/> and the reason.</summary>
     public static ImageData? Decode(byte[]? data, string name)
     {
-        string? problem = Check(data, out int width, out int height);
-        if (problem == null)
+        ImageData? image = TryDecode(data, data?.Length ?? 0, pool: null, out string? problem);
+        if (image is null)
         {
-            try
-            {
-                ImageResult result = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-                if (result == null || result.Data == null)
-                {
-                    problem = "the decoder returned no image";
-                }
-                else if (result.Width != width || result.Height != height || result.Data.LongLength != (long)width * height * 4)
-                {
-                    problem = $"the decoder returned {result.Width}x{result.Height} for a {width}x{height} header";
-                }
-                else
-                {
-                    return new ImageData(width, height, result.Data);
-                }
-            }
-            catch (Exception ex)
-            {
-                problem = $"corrupt image data ({ex.Message})";
-            }
+            Log.Warning($"Cannot decode PNG '{name}': {problem}.");
         }
 
-        Log.Warning($"Cannot decode PNG '{name}': {problem}.");
+        return image;
+    }
+
+    /// <summary>
+    /// Decodes the first <paramref name="length"/> bytes of <paramref name="data"/> without logging: the image,
+    /// or null and the reason. With a <paramref name="pool"/> the pixels are rented from it (the caller returns
+    /// them), so repeated decodes of same-sized images allocate no new pixel arrays. Safe on any thread.
+    /// </summary>
+    public static ImageData? TryDecode(byte[]? data, int length, PixelPool? pool, out string? problem)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        if (data is not null && length > data.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(length));
+        }
+
+        problem = Check(data is null ? default : data.AsSpan(0, length), out int width, out int height);
+        if (problem != null)
+        {
+            return null;
+        }
+
+        try
+        {
+            if (pool is not null && IntoPool(data!, length, pool, width, height, out problem) is { } pooled)
+            {
+                return pooled;
+            }
+
+            if (problem != null)
+            {
+                return null;
+            }
+
+            ImageResult result = length == data!.Length
+                ? ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha)
+                : ImageResult.FromStream(new MemoryStream(data, 0, length, writable: false), ColorComponents.RedGreenBlueAlpha);
+            if (result == null || result.Data == null)
+            {
+                problem = "the decoder returned no image";
+            }
+            else if (result.Width != width || result.Height != height || result.Data.LongLength != (long)width * height * 4)
+            {
+                problem = $"the decoder returned {result.Width}x{result.Height} for a {width}x{height} header";
+            }
+            else
+            {
+                return new ImageData(width, height, result.Data);
+            }
+        }
+        catch (Exception ex)
+        {
+            problem = $"corrupt image data ({ex.Message})";
+        }
+
         return null;
     }
 
+    // stb's own entry point copies its native result into a fresh managed array; this one copies it into a
+    // pooled buffer instead. Null with no problem when stb's native free cannot be found (the caller then
+    // decodes the allocating way).
+    private static unsafe ImageData? IntoPool(byte[] data, int length, PixelPool pool, int width, int height, out string? problem)
+    {
+        problem = null;
+        delegate*<void*, void> free = NativeFree;
+        if (free == null)
+        {
+            return null;
+        }
+
+        var context = new StbImage.stbi__context(new MemoryStream(data, 0, length, writable: false));
+        int x, y, comp;
+        byte* result = StbImage.stbi__load_and_postprocess_8bit(context, &x, &y, &comp, 4);
+        if (result == null)
+        {
+            problem = "the decoder returned no image";
+            return null;
+        }
+
+        try
+        {
+            if (x != width || y != height)
+            {
+                problem = $"the decoder returned {x}x{y} for a {width}x{height} header";
+                return null;
+            }
+
+            byte[] pixels = pool.Rent(width * height * 4);
+            new ReadOnlySpan<byte>(result, pixels.Length).CopyTo(pixels);
+            return new ImageData(width, height, pixels);
+        }
+        finally
+        {
+            free(result);
+        }
+    }
+
+    private static readonly unsafe delegate*<void*, void> NativeFree = FindNativeFree();
+
+    private static unsafe delegate*<void*, void> FindNativeFree()
+    {
+        System.Reflection.MethodInfo? free = typeof(ImageResult).Assembly
+            .GetType("StbImageSharp.Hebron.Runtime.CRuntime")?
+            .GetMethod("free", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static, [typeof(void*)]);
+        return free is null || free.ReturnType != typeof(void) ? null : (delegate*<void*, void>)free.MethodHandle.GetFunctionPointer();
+    }
+
     /// <summary>Checks the signature, the header and every chunk's length and CRC; null when all is well.</summary>
-    private static string? Check(byte[]? data, out int width, out int height)
+    private static string? Check(ReadOnlySpan<byte> data, out int width, out int height)
     {
         width = 0;
         height = 0;
-        if (data == null || data.Length == 0)
+        if (data.IsEmpty)
         {
             return "the file is empty";
         }
 
-        if (data.Length < Signature.Length || !data.AsSpan(0, Signature.Length).SequenceEqual(Signature))
+        if (data.Length < Signature.Length || !data[..Signature.Length].SequenceEqual(Signature))
         {
             return "not a PNG file (bad signature)";
         }
@@ -81,8 +165,8 @@ public static class PngDecoder
                 return $"truncated at byte {data.Length} (no end chunk)";
             }
 
-            uint length = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos));
-            ReadOnlySpan<byte> type = data.AsSpan(pos + 4, 4);
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(data[pos..]);
+            ReadOnlySpan<byte> type = data.Slice(pos + 4, 4);
             string typeName = ChunkName(type);
             if (!IsChunkType(type))
             {
@@ -94,9 +178,9 @@ public static class PngDecoder
                 return $"truncated: chunk '{typeName}' at byte {pos} claims {length} bytes";
             }
 
-            ReadOnlySpan<byte> body = data.AsSpan(pos + 8, (int)length);
-            uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(pos + 8 + (int)length));
-            if (Crc32.Compute(data.AsSpan(pos + 4, 4 + (int)length)) != storedCrc)
+            ReadOnlySpan<byte> body = data.Slice(pos + 8, (int)length);
+            uint storedCrc = BinaryPrimitives.ReadUInt32BigEndian(data[(pos + 8 + (int)length)..]);
+            if (Crc32.Compute(data.Slice(pos + 4, 4 + (int)length)) != storedCrc)
             {
                 return $"chunk '{typeName}' at byte {pos} is damaged (CRC mismatch)";
             }

@@ -42,6 +42,7 @@ public abstract class Texture : Asset
 public sealed class Texture2D : Texture
 {
     private byte[] _pixels;
+    private Imaging.PixelPool? _pool;
 
     public Texture2D(int width, int height)
     {
@@ -63,6 +64,13 @@ public sealed class Texture2D : Texture
         this.width = width;
         this.height = height;
         _pixels = rgba;
+    }
+
+    /// <summary>Wraps pixels rented from <paramref name="pool"/>; they go back to it when the texture is released.</summary>
+    internal Texture2D(int width, int height, byte[] rgba, Imaging.PixelPool pool)
+        : this(width, height, rgba)
+    {
+        _pool = pool;
     }
 
     /// <summary>RGBA8 rows top to bottom. Call <see cref="Apply"/> after changing them.</summary>
@@ -96,6 +104,7 @@ public sealed class Texture2D : Texture
     {
         width = Math.Max(1, newWidth);
         height = Math.Max(1, newHeight);
+        ReturnPixels();
         _pixels = new byte[width * height * 4];
         version++;
     }
@@ -103,7 +112,14 @@ public sealed class Texture2D : Texture
     protected override void OnRelease()
     {
         base.OnRelease();
+        ReturnPixels();
         _pixels = [];
+    }
+
+    private void ReturnPixels()
+    {
+        _pool?.Return(_pixels);
+        _pool = null;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

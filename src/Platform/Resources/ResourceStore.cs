@@ -15,12 +15,12 @@ namespace Platform.Resources;
 /// <para>
 /// Bookkeeping: the store never holds an asset strongly. For every asset it made (including the meshes,
 /// materials and textures inside a model) it keeps a weak reference and the asset's <see cref="NativeToken"/>,
-/// a small object that holds the backend's handle but not the asset. Once the asset was collected, the sweep
-/// disposes the handle, so GPU memory is freed even though the managed object is gone.
+/// a small object that holds the backend's handle but not the asset. The sweep walks what the worlds reach
+/// and releases the rest; an asset the GC already took has its handle disposed through the token.
 /// </para>
 /// Not thread-safe: load and sweep on the main thread.
 /// </summary>
-public sealed class ResourceStore
+public sealed partial class ResourceStore
 {
     /// <summary>Largest file the store reads.</summary>
     public const long MaxFileBytes = 256L << 20;
@@ -31,17 +31,22 @@ public sealed class ResourceStore
     private readonly HashSet<(string Path, Type Kind)> _loading = [];
     private readonly List<Tracked> _tracked = [];
     private readonly int _ownerThread = Environment.CurrentManagedThreadId;
+    private readonly List<WeakReference<World>> _worlds = [];
+    private readonly Dictionary<object, int> _kept = new(ReferenceEqualityComparer.Instance);
+    private readonly AssetReach _reach = new();
+    private readonly HashSet<Tracked> _forgotten = new(ReferenceEqualityComparer.Instance);
     private string _root = "";
     private string _rootFull = "";
 
     public ResourceStore(string rootFolder)
     {
         root = rootFolder;
-        RegisterLoader<Texture2D>([".png"], DecodePng);
-        RegisterLoader<AudioClip>([".wav"], WavDecoder.Decode);
-        RegisterLoader<AudioClip>([".ogg"], OggDecoder.Decode);
+        AddLoader(typeof(Texture2D), ".png", (bytes, ctx) => DecodePngPooled(bytes, bytes.Length, ctx.fileName), DecodePngPooled);
+        AddLoader(typeof(AudioClip), ".wav", static (bytes, ctx) => WavDecoder.Decode(bytes, ctx.fileName), DecodeWav);
+        AddLoader(typeof(AudioClip), ".ogg", static (bytes, ctx) => OggDecoder.Decode(bytes, ctx.fileName), DecodeOgg);
         AddLoader(typeof(SceneObject), ".glb", GltfImporter.Import);
-        RegisterLoader<TextAsset>([".txt", ".json"], static (bytes, _) => new TextAsset(bytes));
+        AddLoader(typeof(TextAsset), ".txt", static (bytes, _) => new TextAsset(bytes), DecodeText);
+        AddLoader(typeof(TextAsset), ".json", static (bytes, _) => new TextAsset(bytes), DecodeText);
         RegisterLoader<Font>([".ttf"], static (bytes, fileName) => Font.FromTrueType(bytes, Path.GetFileNameWithoutExtension(fileName)));
     }
 
@@ -56,6 +61,7 @@ public sealed class ResourceStore
             _rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(value));
             _cache.Clear();
             _failed.Clear();
+            CancelPrefetches();
         }
     }
 
@@ -69,14 +75,15 @@ public sealed class ResourceStore
     /// <paramref name="decode"/>, which gets the bytes and the file's path for messages and returns null (after
     /// logging one warning) when the file is bad. A loader for the same kind and extension is replaced.
     /// </summary>
-    public void RegisterLoader<T>(string[] extensions, Func<byte[], string, T?> decode)
+    /// <param name="anyThread">The decode touches nothing but its arguments, so <see cref="Prefetch"/> may run it on the worker thread.</param>
+    public void RegisterLoader<T>(string[] extensions, Func<byte[], string, T?> decode, bool anyThread = false)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(extensions);
         ArgumentNullException.ThrowIfNull(decode);
         foreach (string ext in extensions)
         {
-            AddLoader(typeof(T), ext, (bytes, ctx) => decode(bytes, ctx.fileName));
+            AddLoader(typeof(T), ext, (bytes, ctx) => decode(bytes, ctx.fileName), anyThread ? (bytes, length, file) => decode(Exact(bytes, length), file) : null);
         }
     }
 
@@ -172,8 +179,12 @@ public sealed class ResourceStore
     }
 
     /// <summary>
-    /// Forces a garbage collection and frees the native memory of every asset the store made that nothing
-    /// references any more. Returns the number of assets released. Main thread only.
+    /// Releases every asset the store made that the worlds served by this store no longer reach: not from
+    /// their scene objects (active or not) and components, their systems and running tasks, nor through the
+    /// materials, templates, lists and closures those hold, nor held with <see cref="Keep"/>. Released assets
+    /// free their GPU and audio memory and give their pixel buffers back to the pool; asking for the path
+    /// again loads it afresh. Forces no garbage collection: what the store knows is enough. Returns the
+    /// number of assets released. Main thread only.
     /// </summary>
     public int UnloadUnusedAssets()
     {
@@ -183,22 +194,54 @@ public sealed class ResourceStore
             return 0;
         }
 
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        DisposeDropped();
+        _reach.Clear();
+        // The store's own books hold every asset; they are not a use of one.
+        _reach.Exclude(this);
+        for (int i = _worlds.Count - 1; i >= 0; i--)
+        {
+            if (_worlds[i].TryGetTarget(out World? world))
+            {
+                _reach.Walk(world);
+            }
+            else
+            {
+                _worlds.RemoveAt(i);
+            }
+        }
+
+        foreach (object kept in _kept.Keys)
+        {
+            _reach.Walk(kept);
+        }
 
         int released = 0;
         int w = 0;
+        _forgotten.Clear();
         for (int r = 0; r < _tracked.Count; r++)
         {
             Tracked t = _tracked[r];
-            if (t.target.TryGetTarget(out _))
+            bool alive = t.target.TryGetTarget(out object? target);
+            if (alive && _reach.Reached(target!))
             {
                 _tracked[w++] = t;
                 continue;
             }
 
-            if (t.token is not null)
+            _forgotten.Add(t);
+
+            // Unreached: a template that nothing reaches is only forgotten (a caller still holding it keeps
+            // a working object); an asset is released, or its handle freed if it was collected already.
+            if (target is Asset asset)
+            {
+                if (!asset.isReleased)
+                {
+                    asset.Release();
+                }
+
+                released++;
+            }
+            else if (!alive && t.token is not null)
             {
                 t.token.Free();
                 released++;
@@ -206,11 +249,12 @@ public sealed class ResourceStore
         }
 
         _tracked.RemoveRange(w, _tracked.Count - w);
+        _reach.Clear();
 
         List<(string, Type)>? dead = null;
         foreach (KeyValuePair<(string Path, Type Kind), Tracked> kv in _cache)
         {
-            if (!kv.Value.target.TryGetTarget(out _))
+            if (_forgotten.Contains(kv.Value) || !kv.Value.target.TryGetTarget(out object? o) || !IsUsable(o))
             {
                 (dead ??= []).Add(kv.Key);
             }
@@ -224,8 +268,52 @@ public sealed class ResourceStore
             }
         }
 
+        _forgotten.Clear();
         return released;
     }
+
+    /// <summary>
+    /// Holds an asset (or anything that reaches assets) as in use although no world reaches it, for holders
+    /// outside every scene; each call wants one <see cref="Unkeep"/>.
+    /// </summary>
+    public void Keep(object asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        _kept[asset] = _kept.GetValueOrDefault(asset) + 1;
+    }
+
+    /// <summary>Undoes one <see cref="Keep"/>; the asset goes with the next sweep if nothing else reaches it.</summary>
+    public void Unkeep(object asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        if (_kept.TryGetValue(asset, out int n))
+        {
+            if (n <= 1)
+            {
+                _kept.Remove(asset);
+            }
+            else
+            {
+                _kept[asset] = n - 1;
+            }
+        }
+    }
+
+    /// <summary>A world whose scene counts as a user of this store's assets (a world does this when it takes the store).</summary>
+    internal void Attach(World world)
+    {
+        foreach (WeakReference<World> w in _worlds)
+        {
+            if (w.TryGetTarget(out World? known) && ReferenceEquals(known, world))
+            {
+                return;
+            }
+        }
+
+        _worlds.Add(new WeakReference<World>(world));
+    }
+
+    internal void Detach(World world) => _worlds.RemoveAll(w => !w.TryGetTarget(out World? known) || ReferenceEquals(known, world));
 
     private object? LoadFile(string path, Loader loader, string file)
     {
@@ -244,6 +332,37 @@ public sealed class ResourceStore
             return null;
         }
 
+        var context = new LoadContext(this, path, fileName);
+        object? result;
+        if (TakePrefetched(key) is { } job)
+        {
+            foreach (LogEntry entry in job.log)
+            {
+                Log.Write(entry.Level, entry.Message);
+            }
+
+            if (job.readProblem is not null)
+            {
+                Log.Warning(job.readProblem);
+            }
+
+            result = job.result;
+        }
+        else
+        {
+            result = ReadAndDecodeHere(key, loader, file, fileName, context, out bool unreadable);
+            if (unreadable)
+            {
+                return null;
+            }
+        }
+
+        return Adopt(key, loader, path, fileName, context, result);
+    }
+
+    private object? ReadAndDecodeHere((string, Type) key, Loader loader, string file, string fileName, LoadContext context, out bool unreadable)
+    {
+        unreadable = false;
         byte[] bytes;
         try
         {
@@ -252,6 +371,7 @@ public sealed class ResourceStore
             {
                 Log.Warning($"Cannot load \"{fileName}\": {length} bytes is more than {MaxFileBytes}.");
                 _failed.Add(key);
+                unreadable = true;
                 return null;
             }
 
@@ -261,10 +381,10 @@ public sealed class ResourceStore
         {
             Log.Warning($"Cannot read \"{fileName}\": {e.Message}");
             _failed.Add(key);
+            unreadable = true;
             return null;
         }
 
-        var context = new LoadContext(this, path, fileName);
         object? result;
         _loading.Add(key);
         try
@@ -282,6 +402,11 @@ public sealed class ResourceStore
             _loading.Remove(key);
         }
 
+        return result;
+    }
+
+    private object? Adopt((string, Type) key, Loader loader, string path, string fileName, LoadContext context, object? result)
+    {
         if (result is not null && !loader.kind.IsInstanceOfType(result))
         {
             Log.Warning($"The loader for {loader.extension} files made a {result.GetType().Name}, not a {loader.kind.Name}, from \"{fileName}\".");
@@ -343,7 +468,7 @@ public sealed class ResourceStore
         _ => true,
     };
 
-    private void AddLoader(Type kind, string extension, Func<byte[], LoadContext, object?> decode)
+    private void AddLoader(Type kind, string extension, Func<byte[], LoadContext, object?> decode, Func<byte[], int, string, object?>? decodeAnywhere = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(extension);
         string ext = (extension[0] == '.' ? extension : "." + extension).ToLowerInvariant();
@@ -353,13 +478,13 @@ public sealed class ResourceStore
             {
                 // Assets already loaded stay what they are (and stay tracked, so their native memory is still
                 // freed); only files that failed get another chance with the new loader.
-                _loaders[i] = new Loader(kind, ext, decode);
+                _loaders[i] = new Loader(kind, ext, decode, decodeAnywhere);
                 _failed.Clear();
                 return;
             }
         }
 
-        _loaders.Add(new Loader(kind, ext, decode));
+        _loaders.Add(new Loader(kind, ext, decode, decodeAnywhere));
     }
 
     /// <summary>The file for a path with extension, matching names without regard to case when no exact match exists.</summary>
@@ -424,13 +549,8 @@ public sealed class ResourceStore
         return full.StartsWith(_rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
     }
 
-    private static Texture2D? DecodePng(byte[] bytes, string fileName)
-    {
-        ImageData? image = PngDecoder.Decode(bytes, fileName);
-        return image is null ? null : new Texture2D(image.Width, image.Height, image.Pixels);
-    }
-
-    private sealed record Loader(Type kind, string extension, Func<byte[], LoadContext, object?> decode);
+    /// <param name="decodeAnywhere">The same decode for any thread (bytes, how many of them count, file name), or null when it needs the store.</param>
+    private sealed record Loader(Type kind, string extension, Func<byte[], LoadContext, object?> decode, Func<byte[], int, string, object?>? decodeAnywhere);
 
     private sealed record Tracked(WeakReference<object> target, NativeToken? token);
 }

@@ -12,7 +12,24 @@ public sealed partial class World
     /// </summary>
     public ResourceStore resources
     {
-        get => _resources ??= new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"));
-        set => _resources = value ?? throw new ArgumentNullException(nameof(value));
+        get
+        {
+            if (_resources is null)
+            {
+                _resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "assets"));
+                _resources.Attach(this);
+            }
+
+            return _resources;
+        }
+
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            // The store's sweep keeps what this world's scene reaches.
+            _resources?.Detach(this);
+            _resources = value;
+            value.Attach(this);
+        }
     }
 }

@@ -190,18 +190,22 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnloadUnusedAssets_frees_exactly_the_assets_nothing_references()
+    public void UnloadUnusedAssets_frees_exactly_the_assets_no_world_reaches_without_a_collection()
     {
         _assets.Write("Pages/a.png", Png(2, 2));
         _assets.Write("Pages/b.png", Png(2, 2));
         ResourceStore store = _assets.Store;
+        var world = new World { resources = store };
         FakeHandle dropped = LoadUploadAndForget(store, "Pages/a");
         Texture2D kept = store.Load<Texture2D>("Pages/b")!;
         var keptHandle = new FakeHandle();
         kept.nativeHandle = keptHandle;
+        new SceneObject("Page", world).AddComponent<MeshRenderer>().sharedMaterial = new Material("Lit") { mainTexture = kept };
+        int fullCollections = GC.CollectionCount(2);
 
         int released = store.UnloadUnusedAssets();
 
+        Assert.Equal(fullCollections, GC.CollectionCount(2));
         Assert.Equal(1, released);
         Assert.Equal(1, dropped.disposals);
         Assert.Equal(0, keptHandle.disposals);
@@ -213,7 +217,6 @@ public sealed class ResourceStoreTests : IDisposable
         // A released path loads afresh.
         Texture2D again = store.Load<Texture2D>("Pages/a")!;
         Assert.Null(again.nativeHandle);
-        GC.KeepAlive(kept);
     }
 
     [Fact]
@@ -251,6 +254,7 @@ public sealed class ResourceStoreTests : IDisposable
         _assets.Write("Objects/Toy.glb", glb.Build());
         var host = new HeadlessHost();
         ResourceStore store = _assets.Store;
+        host.world.resources = store;
         var slot = new SceneObject?[1];
 
         (FakeHandle meshHandle, FakeHandle textureHandle) = InstantiateAndForgetTemplate(store, host.world, slot);
