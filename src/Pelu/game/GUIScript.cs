@@ -114,7 +114,8 @@ public sealed partial class GUIScript : SceneScript
     private bool _ARSupported;
     private string? _baseShader;
     private Texture? _baseTexture;
-    public float timestampWhenGotHere;
+    // Scaled world seconds of the last change of screen, in double like every time stamp from the world's clock.
+    public double timestampWhenGotHere;
     public bool wasInteraction;
     public int lastScreenWidth;
     public int lastScreenHeight;
@@ -205,7 +206,7 @@ public sealed partial class GUIScript : SceneScript
         }
     }
 
-    private float now => Time.time;
+    private double now => Time.timeAsDouble;
 
     private void SetGameState(TGameState v)
     {

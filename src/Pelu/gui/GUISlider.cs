@@ -62,7 +62,7 @@ public class GUISlider : GUITouchableSprite
         }
         else
         {
-            string now = (client?.world?.time.time ?? 0f).ToString(CultureInfo.InvariantCulture);
+            string now = (client?.world?.time.timeAsDouble ?? 0d).ToString(CultureInfo.InvariantCulture);
             Log.Warning(now + " ERROR: NEED to fix this [and further positioning in the code] (vertical GUISlider)!");
             Log.Warning(now + " ERROR: negalima turėti vertikalaus slider'io su bar'u. Pataisyti šitą, kai bar'ą padarysiu vertikalų (vertical GUISlider)!");
             _knobMinimumXY = -frame.y - height + sliderKnob.height;
