@@ -4,7 +4,6 @@ using Pelu.Book;
 using Pelu.Driver;
 using Pelu.Game;
 using Pelu.Tests.Gui;
-using Platform;
 using Platform.Hosting;
 using Platform.Prefs;
 using Platform.Resources;
@@ -37,19 +36,13 @@ public sealed class LateClockBookTests : IDisposable
     [Theory]
     [InlineData(0.0, 15, 1)]
     [InlineData(0.0, 200, 0)]
-    [InlineData(7 * 24 * 3600.0, 15, 1)]
-    [InlineData(7 * 24 * 3600.0, 200, 0)]
-    [InlineData(365 * 24 * 3600.0, 15, 1)]
-    [InlineData(365 * 24 * 3600.0, 200, 0)]
+    [InlineData(LateClockTests.Week, 15, 1)]
+    [InlineData(LateClockTests.Week, 200, 0)]
+    [InlineData(LateClockTests.Year, 15, 1)]
+    [InlineData(LateClockTests.Year, 200, 0)]
     public void A_drag_across_the_open_book_turns_the_page_only_when_quick_enough_for_a_swipe(double startAt, int dragFrames, int pageAfter)
     {
-        FrameClock clock = _host.world.time;
-        clock.maximumDeltaTime = float.MaxValue;
-        _host.frameDeltaTime = (float)startAt;
-        _host.Step();
-        _host.frameDeltaTime = 1f / 60f;
-        clock.maximumDeltaTime = 0.3333333f;
-
+        LateClockTests.StartLate(_host, startAt);
         RunState.ResetForNewRun(TGameLanguage.English);
         AppScene.Register();
         _host.world.resources = new ResourceStore(RepoAssets.Assets);

@@ -27,8 +27,8 @@ namespace Pelu.Tests.LongRun;
 public sealed class LateClockTests : IDisposable
 {
     private const float Dt = 1f / 60f;
-    private const double Week = 7 * 24 * 3600.0;
-    private const double Year = 365 * 24 * 3600.0;
+    internal const double Week = 7 * 24 * 3600.0;
+    internal const double Year = 365 * 24 * 3600.0;
 
     public LateClockTests() => DeviceServices.ResetForNewRun();
 
@@ -40,7 +40,7 @@ public sealed class LateClockTests : IDisposable
     }
 
     /// <summary>Runs one frame of <paramref name="seconds"/>, as if the app had been open that long.</summary>
-    private static void StartLate(HeadlessHost host, double seconds)
+    internal static void StartLate(HeadlessHost host, double seconds)
     {
         FrameClock clock = host.world.time;
         float cap = clock.maximumDeltaTime;
