@@ -24,7 +24,7 @@ public sealed class StartupTraceTests
         if (expectedLines == 1)
         {
             // Each phase with its milliseconds, in the order they ran, and the sum of them.
-            Match m = Regex.Match(lines[0], @"^debug: startup: runtime \d+, command line \d+, .*, main scene \d+, .*, scene \d+, first frame \d+, total (\d+) ms$");
+            Match m = Regex.Match(lines[0], @"^debug: startup: runtime \d+, command line \d+, .*, main scene \d+, .*, scene \d+, first frame \d+, total (\d+) ms; collections \d+/\d+/\d+, \d+ MB allocated$");
             Assert.True(m.Success, lines[0]);
             Assert.InRange(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), 1, 60_000);
         }

@@ -97,7 +97,7 @@ internal static class StartupTrace
                 text.Append(CultureInfo.InvariantCulture, $" {phase} {Ms(ms)},");
             }
 
-            text.Append(CultureInfo.InvariantCulture, $" total {Ms(total)} ms");
+            text.Append(CultureInfo.InvariantCulture, $" total {Ms(total)} ms; collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, {GC.GetTotalAllocatedBytes() >> 20} MB allocated");
             line = text.ToString();
         }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Platform;
 using Platform.Resources;
 
@@ -7,8 +8,6 @@ namespace Pelu.Book;
 /// <summary>Reads the letter table of a language ("Letters/EN", "Letters/LT"): a JSON array of letter entries in contents-grid order.</summary>
 public static class LetterTable
 {
-    private static readonly JsonSerializerOptions Options = new() { IncludeFields = true, PropertyNameCaseInsensitive = false };
-
     public static PageFlipper.letterInfo[] Load(ResourceStore store, string languageDir)
     {
         string path = "Letters/" + languageDir;
@@ -27,7 +26,7 @@ public static class LetterTable
     {
         try
         {
-            PageFlipper.letterInfo?[]? entries = JsonSerializer.Deserialize<PageFlipper.letterInfo?[]>(json, Options);
+            PageFlipper.letterInfo?[]? entries = JsonSerializer.Deserialize(json, LetterTableJson.Default.letterInfoArray);
             if (entries is null)
             {
                 Log.Warning($"[LetterTable] {name} holds no entries");
@@ -62,3 +61,8 @@ public static class LetterTable
         }
     }
 }
+
+/// <summary>The table's reader made at build time: no reflection over the entry type when the book starts.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, PropertyNameCaseInsensitive = false)]
+[JsonSerializable(typeof(PageFlipper.letterInfo?[]))]
+internal sealed partial class LetterTableJson : JsonSerializerContext;
