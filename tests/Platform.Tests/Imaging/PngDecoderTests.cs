@@ -51,6 +51,27 @@ public sealed class PngDecoderTests
         Assert.Empty(log.Warnings);
     }
 
+    [Theory]
+    [MemberData(nameof(ValidImages))]
+    public void The_pooled_decode_gives_the_same_pixels_from_a_longer_buffer_and_reuses_returned_arrays(string what, byte[] png, int width, int height, byte[] rgba)
+    {
+        // A pooled file buffer is longer than the file: what follows the given length must not count.
+        byte[] buffer = [.. png, .. Enumerable.Repeat((byte)0xEE, 37)];
+        var pool = new PixelPool();
+
+        ImageData first = PngDecoder.TryDecode(buffer, png.Length, pool, out string? problem)!;
+        pool.Return(first.Pixels);
+        ImageData second = PngDecoder.TryDecode(buffer, png.Length, pool, out _)!;
+
+        Assert.True(problem is null, what + ": " + problem);
+        Assert.Equal((width, height), (second.Width, second.Height));
+        Assert.Equal(rgba, second.Pixels);
+        Assert.Same(first.Pixels, second.Pixels);
+        Assert.Equal(1, pool.allocations);
+        Assert.Null(PngDecoder.TryDecode(buffer, png.Length - 1, pool, out string? cut));
+        Assert.Contains("truncated", cut, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Pixel_offsets_count_rows_from_the_top()
     {
