@@ -56,7 +56,7 @@ internal static class ParentsArt
             c.DrawRoundRect(body, r, r, fill);
         }
 
-        using (SKPaint gloss = Fill(new SKColor(255, 255, 255, (byte)(pressed ? 30 : 64))))
+        using (SKPaint gloss = Fill(new SKColor(255, 255, 255, (byte)(pressed ? 24 : 48))))
         {
             var g = new SKRect(body.Left + r * 0.6f, body.Top + 5, body.Right - r * 0.6f, body.Top + (body.Height * 0.45f));
             c.DrawRoundRect(g, g.Height / 2, g.Height / 2, gloss);
@@ -75,15 +75,15 @@ internal static class ParentsArt
     /// <summary>A row's button that opens a choice or a field: blue.</summary>
     public static void Choice(SKCanvas c, float w, float h, bool pressed)
     {
-        SKColor top = new(0x6F, 0xB6, 0xF7), bottom = new(0x2F, 0x7F, 0xD8);
+        SKColor top = new(0x58, 0xA2, 0xEE), bottom = new(0x24, 0x6E, 0xCC);
         Pill(c, w, h, pressed ? Darker(top, 0.85f) : top, pressed ? Darker(bottom, 0.85f) : bottom, pressed);
     }
 
     /// <summary>A switch as wide as a row's button: green with its knob at the right when on, grey-lilac with it at the left when off.</summary>
     public static void Switch(SKCanvas c, float w, float h, bool on, bool pressed)
     {
-        SKColor top = on ? new SKColor(0x8E, 0xD8, 0x6A) : new SKColor(0xD9, 0xD3, 0xE8);
-        SKColor bottom = on ? new SKColor(0x3E, 0xA8, 0x3A) : new SKColor(0xB2, 0xA9, 0xCC);
+        SKColor top = on ? new SKColor(0x6C, 0xC2, 0x4E) : new SKColor(0xD9, 0xD3, 0xE8);
+        SKColor bottom = on ? new SKColor(0x2E, 0x90, 0x2E) : new SKColor(0xB2, 0xA9, 0xCC);
         SKRect body = Pill(c, w, h, pressed ? Darker(top, 0.88f) : top, pressed ? Darker(bottom, 0.88f) : bottom, pressed);
         float r = (body.Height / 2) - 7;
         float cx = on ? body.Right - 7 - r : body.Left + 7 + r, cy = body.MidY;
@@ -166,7 +166,7 @@ internal static class ParentsArt
     /// <summary>The Done button: green.</summary>
     public static void Done(SKCanvas c, float w, float h, bool pressed)
     {
-        SKColor top = new(0x9C, 0xE0, 0x6A), bottom = new(0x2E, 0xA0, 0x4E);
+        SKColor top = new(0x7C, 0xCC, 0x52), bottom = new(0x24, 0x8E, 0x40);
         Pill(c, w, h, pressed ? Darker(top, 0.85f) : top, pressed ? Darker(bottom, 0.85f) : bottom, pressed);
     }
 
