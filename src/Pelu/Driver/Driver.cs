@@ -142,6 +142,8 @@ internal static class ProgramDriver
             return ExitFailure;
         }
 
+        // The scene's first files decode on the store's worker while the window opens.
+        SceneRegistry.ReadAhead(options.scene, world);
         IFrameHost host = options.headless
             ? new HeadlessFrameHost(world, options)
             : new WindowFrameHost(world, options);

@@ -7,6 +7,7 @@ namespace Pelu.Driver;
 public static class SceneRegistry
 {
     private static readonly Dictionary<string, Action<World>> Scenes = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<string, Action<World>> ReadAheads = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<string, (string ArgumentName, Action<World, string> Build)> WithArgument = new(StringComparer.OrdinalIgnoreCase);
     private static readonly object Gate = new();
 
@@ -21,7 +22,34 @@ public static class SceneRegistry
         lock (Gate)
         {
             Scenes[name] = build;
+            ReadAheads.Remove(name);
         }
+    }
+
+    /// <summary>
+    /// Adds or replaces a scene with what it reads ahead: <paramref name="readAhead"/> runs before the window opens
+    /// and asks the resource store to decode, on its worker, the files the build will load first.
+    /// </summary>
+    public static void Register(string name, Action<World> build, Action<World> readAhead)
+    {
+        ArgumentNullException.ThrowIfNull(readAhead);
+        Register(name, build);
+        lock (Gate)
+        {
+            ReadAheads[name] = readAhead;
+        }
+    }
+
+    /// <summary>Starts what the named scene reads ahead, if it reads anything ahead.</summary>
+    public static void ReadAhead(string name, World world)
+    {
+        Action<World>? readAhead;
+        lock (Gate)
+        {
+            ReadAheads.TryGetValue(name, out readAhead);
+        }
+
+        readAhead?.Invoke(world);
     }
 
     /// <summary>Adds a scene that takes one argument (<c>--scene NAME ARG</c>), listed as "NAME ARGUMENTNAME".</summary>

@@ -6,6 +6,7 @@ using Pelu.Input;
 using Platform;
 using Platform.Audio;
 using Platform.Rendering;
+using Platform.Resources;
 using Platform.Scene;
 
 namespace Pelu.Game;
@@ -22,12 +23,28 @@ public static class AppScene
 
     internal static void Register()
     {
-        SceneRegistry.Register(Name, Build);
+        SceneRegistry.Register(Name, Build, ReadAhead);
         SceneRegistry.defaultScene = Name;
         BookStatus.Register();
         GameStatus.Register();
         StatusRegistry.Add("dialog", w => w.FindObjectOfType<Device.Desktop.DialogOverlay>()?.Describe());
     }
+
+    /// <summary>
+    /// The files the build loads, in the order it needs them, decoded ahead on the store's worker: the main scene
+    /// first (the largest), then the menu music, and the contents, about and sing-along assets of the language.
+    /// </summary>
+    public static void ReadAhead(World world)
+    {
+        ResourceStore store = world.resources;
+        store.Prefetch<SceneObject>(BookParts.MainScenePath);
+        store.Prefetch<AudioClip>(BookAudio.MusicPath);
+        store.Prefetch<Texture2D>(ContentsTexturePath);
+        store.Prefetch<Texture2D>(ScreensSetup.AboutTexturePath);
+        store.Prefetch<AudioClip>(ScreensSetup.SongPath);
+    }
+
+    private static string ContentsTexturePath => "Scene/Contents_" + TranslationInfo.languageResoucesDirName;
 
     public static void Build(World world)
     {
@@ -95,7 +112,7 @@ public static class AppScene
         s.tmpCam = O("tmpCam");
         s.AboutScreenFBButton = O("about/AboutBoard/AboutScreenFBButton");
         s.ContentsMaterial = O("contents/ContentsBoard")?.GetComponent<MeshRenderer>()?.sharedMaterials is { Length: > 0 } m ? m[0] : null;
-        s.ContentsTexture = world.resources.Load<Texture2D>("Scene/Contents_" + TranslationInfo.languageResoucesDirName);
+        s.ContentsTexture = world.resources.Load<Texture2D>(ContentsTexturePath);
         s.sceneBackdrop = O("sceneObject");
         s.bookObject = O("bookObject");
         s.tutorialHand = O("ARHints/tutorialHand");

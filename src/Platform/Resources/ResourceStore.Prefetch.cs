@@ -28,7 +28,8 @@ public sealed partial class ResourceStore
 
     /// <summary>
     /// Reads and decodes the asset at <paramref name="path"/> on a worker thread, so that a later
-    /// <see cref="Load"/> of it only takes the result over. Textures, sound clips and text can be decoded
+    /// <see cref="Load"/> of it only takes the result over. Textures, sound clips, text and models (read, with their
+    /// images decoded; the template is made by the load) can be decoded
     /// ahead; for other kinds, a path already loaded or being decoded, or no file, nothing happens. A load
     /// that comes before the decode is done waits for it (or decodes in place if the worker has not begun),
     /// so asking ahead never changes what a load returns. Main thread only. Returns whether a decode was queued.

@@ -44,7 +44,8 @@ public sealed partial class ResourceStore
         AddLoader(typeof(Texture2D), ".png", (bytes, ctx) => DecodePngPooled(bytes, bytes.Length, ctx.fileName), DecodePngPooled);
         AddLoader(typeof(AudioClip), ".wav", static (bytes, ctx) => WavDecoder.Decode(bytes, ctx.fileName), DecodeWav);
         AddLoader(typeof(AudioClip), ".ogg", static (bytes, ctx) => OggDecoder.Decode(bytes, ctx.fileName), DecodeOgg);
-        AddLoader(typeof(SceneObject), ".glb", GltfImporter.Import);
+        // A model is read and its images decoded anywhere; the template is made on the main thread.
+        AddLoader(typeof(SceneObject), ".glb", GltfImporter.Import, static (bytes, length, fileName) => GltfImporter.Prepare(Exact(bytes, length), length, fileName), GltfImporter.Finish);
         AddLoader(typeof(TextAsset), ".txt", static (bytes, _) => new TextAsset(bytes), DecodeText);
         AddLoader(typeof(TextAsset), ".json", static (bytes, _) => new TextAsset(bytes), DecodeText);
         RegisterLoader<Font>([".ttf"], static (bytes, fileName) => Font.FromTrueType(bytes, Path.GetFileNameWithoutExtension(fileName)));
@@ -346,7 +347,7 @@ public sealed partial class ResourceStore
                 Log.Warning(job.readProblem);
             }
 
-            result = job.result;
+            result = job.result is { } ready && loader.finish is { } finish ? FinishHere(key, fileName, context, () => finish(ready, context)) : job.result;
         }
         else
         {
@@ -385,11 +386,17 @@ public sealed partial class ResourceStore
             return null;
         }
 
+        return FinishHere(key, fileName, context, () => loader.decode(bytes, context));
+    }
+
+    /// <summary>A loader's main-thread step, guarded: a model that asks for itself meanwhile gets nothing.</summary>
+    private object? FinishHere((string, Type) key, string fileName, LoadContext context, Func<object?> step)
+    {
         object? result;
         _loading.Add(key);
         try
         {
-            result = loader.decode(bytes, context);
+            result = step();
         }
         catch (Exception e)
         {
@@ -468,7 +475,7 @@ public sealed partial class ResourceStore
         _ => true,
     };
 
-    private void AddLoader(Type kind, string extension, Func<byte[], LoadContext, object?> decode, Func<byte[], int, string, object?>? decodeAnywhere = null)
+    private void AddLoader(Type kind, string extension, Func<byte[], LoadContext, object?> decode, Func<byte[], int, string, object?>? decodeAnywhere = null, Func<object, LoadContext, object?>? finish = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(extension);
         string ext = (extension[0] == '.' ? extension : "." + extension).ToLowerInvariant();
@@ -478,13 +485,13 @@ public sealed partial class ResourceStore
             {
                 // Assets already loaded stay what they are (and stay tracked, so their native memory is still
                 // freed); only files that failed get another chance with the new loader.
-                _loaders[i] = new Loader(kind, ext, decode, decodeAnywhere);
+                _loaders[i] = new Loader(kind, ext, decode, decodeAnywhere, finish);
                 _failed.Clear();
                 return;
             }
         }
 
-        _loaders.Add(new Loader(kind, ext, decode, decodeAnywhere));
+        _loaders.Add(new Loader(kind, ext, decode, decodeAnywhere, finish));
     }
 
     /// <summary>The file for a path with extension, matching names without regard to case when no exact match exists.</summary>
@@ -550,7 +557,8 @@ public sealed partial class ResourceStore
     }
 
     /// <param name="decodeAnywhere">The same decode for any thread (bytes, how many of them count, file name), or null when it needs the store.</param>
-    private sealed record Loader(Type kind, string extension, Func<byte[], LoadContext, object?> decode, Func<byte[], int, string, object?>? decodeAnywhere);
+    /// <param name="finish">When set, what <paramref name="decodeAnywhere"/> made is not the asset yet: this makes it on the main thread.</param>
+    private sealed record Loader(Type kind, string extension, Func<byte[], LoadContext, object?> decode, Func<byte[], int, string, object?>? decodeAnywhere, Func<object, LoadContext, object?>? finish);
 
     private sealed record Tracked(WeakReference<object> target, NativeToken? token);
 }

@@ -25,7 +25,6 @@ internal sealed partial class GltfImporter
     /// </summary>
     private void ResolveTextures()
     {
-        DecodeImagesSideBySide();
         foreach ((Material m, GTexture t) in _pendingTextures)
         {
             m.mainTexture = TextureFor(t, m.name);
@@ -203,31 +202,31 @@ internal sealed partial class GltfImporter
     }
 
     /// <summary>
-    /// The images are independent of each other, so the ones the materials want are decoded at once on the
-    /// thread pool; a scene's dozen textures then cost about as long as its largest one.
+    /// The images the materials' colour channels show are independent of each other, so they are decoded at once on
+    /// the thread pool: a scene's dozen textures then cost about as long as its largest one. Problems are kept for
+    /// <see cref="ImageFor"/> to report, so a file refused later costs only its one warning.
     /// </summary>
-    private void DecodeImagesSideBySide()
+    private static void DecodeImages(ModelRoot model, PreparedModel prepared)
     {
         var wanted = new List<(int Index, byte[] Bytes)>();
-        foreach ((Material _, GTexture t) in _pendingTextures)
+        foreach (GMaterial m in model.LogicalMaterials)
         {
-            if ((t.PrimaryImage ?? t.FallbackImage) is Image image && !_images.ContainsKey(image.LogicalIndex)
+            if ((m.FindChannel("BaseColor") ?? m.FindChannel("Diffuse"))?.Texture is GTexture t && (t.PrimaryImage ?? t.FallbackImage) is Image image
                 && !wanted.Exists(w => w.Index == image.LogicalIndex) && image.Content is { IsEmpty: false, IsPng: true } content)
             {
                 wanted.Add((image.LogicalIndex, content.Content.ToArray()));
             }
         }
 
-        if (wanted.Count < 2)
+        var decoded = new (ImageData?, string?)[wanted.Count];
+        Parallel.For(0, wanted.Count, i =>
         {
-            return;
-        }
-
-        var decoded = new ImageData?[wanted.Count];
-        Parallel.For(0, wanted.Count, i => decoded[i] = PngDecoder.Decode(wanted[i].Bytes, $"{_context.fileName} image {wanted[i].Index}"));
+            ImageData? data = PngDecoder.TryDecode(wanted[i].Bytes, wanted[i].Bytes.Length, pool: null, out string? problem);
+            decoded[i] = (data, problem);
+        });
         for (int i = 0; i < wanted.Count; i++)
         {
-            _images[wanted[i].Index] = decoded[i];
+            prepared.images[wanted[i].Index] = decoded[i];
         }
     }
 
@@ -247,6 +246,14 @@ internal sealed partial class GltfImporter
         else if (!content.IsPng)
         {
             Warn($"material \"{materialName}\": image {image.LogicalIndex} is {content.FileExtension}; only PNG images are read.");
+        }
+        else if (_prepared.images.TryGetValue(image.LogicalIndex, out (ImageData? Data, string? Problem) ready))
+        {
+            data = ready.Data;
+            if (data is null)
+            {
+                Log.Warning($"Cannot decode PNG '{_context.fileName} image {image.LogicalIndex}': {ready.Problem}.");
+            }
         }
         else
         {

@@ -30,6 +30,7 @@ internal sealed partial class GltfImporter
     private readonly LoadContext _context;
     private readonly List<string> _warnings = [];
     private ModelRoot _model = null!;
+    private PreparedModel _prepared = null!;
     private SceneObject[] _objects = [];
     private SceneObject _root = null!;
 
@@ -39,29 +40,51 @@ internal sealed partial class GltfImporter
     }
 
     /// <summary>The store's loader for .glb files.</summary>
-    public static object? Import(byte[] bytes, LoadContext context) => new GltfImporter(context).Run(bytes);
+    public static object? Import(byte[] bytes, LoadContext context) => Finish(Prepare(bytes, bytes.Length, context.fileName), context);
+
+    /// <summary>
+    /// The part of an import that needs nothing but the file, so it may run on any thread: the glTF parsed and
+    /// checked, and the materials' images decoded side by side. Nothing is logged here; <see cref="Finish"/>
+    /// reports what went wrong when it makes the template.
+    /// </summary>
+    public static PreparedModel Prepare(byte[] bytes, int length, string fileName)
+    {
+        if (length < 12 || bytes[0] != 'g' || bytes[1] != 'l' || bytes[2] != 'T' || bytes[3] != 'F')
+        {
+            return new PreparedModel($"Cannot load model \"{fileName}\": not a binary glTF file.");
+        }
+
+        ModelRoot model;
+        try
+        {
+            model = ModelRoot.ParseGLB(new ArraySegment<byte>(bytes, 0, length), new ReadSettings { Validation = ValidationMode.Strict });
+        }
+        catch (Exception e)
+        {
+            return new PreparedModel($"Cannot load model \"{fileName}\": {Describe(e)}");
+        }
+
+        var prepared = new PreparedModel(model);
+        DecodeImages(model, prepared);
+        return prepared;
+    }
+
+    /// <summary>Makes the template from a prepared file, on the main thread; null after one warning when the file cannot be used.</summary>
+    public static object? Finish(object prepared, LoadContext context) => new GltfImporter(context).Run((PreparedModel)prepared);
 
     /// <summary>Queues a warning about part of the file; they are written only if the file loads at all.</summary>
     internal void Warn(string message) => _warnings.Add($"\"{_context.fileName}\": {message}");
 
-    private SceneObject? Run(byte[] bytes)
+    private SceneObject? Run(PreparedModel prepared)
     {
-        if (bytes.Length < 12 || bytes[0] != 'g' || bytes[1] != 'l' || bytes[2] != 'T' || bytes[3] != 'F')
+        if (prepared.model is null)
         {
-            Log.Warning($"Cannot load model \"{_context.fileName}\": not a binary glTF file.");
+            Log.Warning(prepared.failure!);
             return null;
         }
 
-        try
-        {
-            _model = ModelRoot.ParseGLB(new ArraySegment<byte>(bytes), new ReadSettings { Validation = ValidationMode.Strict });
-        }
-        catch (Exception e)
-        {
-            Log.Warning($"Cannot load model \"{_context.fileName}\": {Describe(e)}");
-            return null;
-        }
-
+        _model = prepared.model;
+        _prepared = prepared;
         SceneObject result;
         try
         {
@@ -253,6 +276,22 @@ internal sealed partial class GltfImporter
         node.LogicalIndex >= 0 && node.LogicalIndex < _objects.Length ? _objects[node.LogicalIndex] : null;
 
     internal static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>A model file read and checked, with its images decoded, waiting to become a template; or why it cannot.</summary>
+internal sealed class PreparedModel
+{
+    public PreparedModel(string failure) => this.failure = failure;
+
+    public PreparedModel(ModelRoot model) => this.model = model;
+
+    public ModelRoot? model { get; }
+
+    /// <summary>The one warning a file that cannot be read gives.</summary>
+    public string? failure { get; }
+
+    /// <summary>Decoded images by index, or why one could not be decoded.</summary>
+    public Dictionary<int, (Imaging.ImageData? Data, string? Problem)> images { get; } = [];
 }
 
 /// <summary>A problem that makes the whole file unusable.</summary>
