@@ -51,7 +51,7 @@ public sealed class GamepadTests
     }
 
     [Fact]
-    public void B_cancels_the_grown_ups_question_and_the_corners_typing_dialog_then_steps_back_one_screen_at_a_time()
+    public void The_pad_opens_the_question_and_B_cancels_it_and_the_corners_typing_then_steps_back_one_screen_at_a_time()
     {
         string dir = PeluProcess.NewWorkDirectory();
         string about = Tap(Probe(dir, "wait 3"), "Menu_AboutCollider");
@@ -60,14 +60,17 @@ public sealed class GamepadTests
         string question = Tap(Probe(dir, open), "parents_parentalQuestion");
 
         string script = PeluProcess.WriteScript(dir,
-            "wait 3", about, "wait 2", entry, "wait 0.3", "text 8", "status", "pad B", "frames 3", "status",
+            "wait 3", about, "wait 2", "pad Right", "pad Right", "frames 2", "status", "pad A", "wait 0.3", "text 8", "status", "pad B", "frames 3", "status",
             entry, "wait 0.3", "text 83", "key Return", "wait 0.3", question, "wait 0.3", "text 9", "status", "pad B", "frames 3", "status",
             "pad B", "frames 3", "status", "pad B", "wait 3", "status", "quit");
         RunResult run = PeluProcess.Run(["--headless", "--fixed-dt", "0.0166667", "--script", script, "--prefs", "p.json"], dir, null, TimeSpan.FromSeconds(120));
 
         Assert.True(run.exitCode == 0, run.ToString());
         JsonElement[] s = [.. run.statusLines.Select(ChildLockTests.Status)];
-        Assert.Equal(6, s.Length);
+        Assert.Equal(7, s.Length);
+        // The pad reaches the corner's button on the about screen and A asks the question.
+        Assert.Equal("parentsCornerBtn", s[0].GetProperty("gamepad").GetProperty("highlight").GetString());
+        s = s[1..];
         bool Open(int i) => s[i].GetProperty("parentsCorner").GetProperty("open").GetBoolean();
         bool Dialog(int i) => s[i].GetProperty("dialog").ValueKind != JsonValueKind.Null;
         string State(int i) => s[i].GetProperty("gameState").GetString()!;

@@ -78,6 +78,8 @@ public sealed class ParentsCornerTests
         RunResult again = PeluProcess.Run(Args(PeluProcess.WriteScript(dir, "wait 3", toAbout, "wait 2", entry, "wait 0.3", "status", "text 4", "key Return", "wait 0.3", "status", "quit"), prefs), dir, null, Timeout);
         JsonElement[] after = [.. again.statusLines.Select(ChildLockTests.Status)];
         Assert.Equal("2 + 2 =", after[0].GetProperty("dialog").GetProperty("message").GetString());
+        // The question's buttons speak the book's language too.
+        Assert.Equal(["Gerai", "Atšaukti"], after[0].GetProperty("dialog").GetProperty("buttons").EnumerateArray().Select(b => b.GetProperty("label").GetString()));
         Assert.Equal("lt", after[1].GetProperty("parentsCorner").GetProperty("language").GetString());
         JsonElement kept = Shown(after[1]);
         foreach (JsonProperty p in shown.EnumerateObject())

@@ -70,7 +70,11 @@ public static class Popups
     }
 
     /// <summary>A one-line text dialog; the callback gets the text on the first button and null otherwise.</summary>
-    public static void ShowKeyboardInput(string messageText, string title, string defaultText, Action<string?>? finishCallback, bool usePasswordMode)
+    public static void ShowKeyboardInput(string messageText, string title, string defaultText, Action<string?>? finishCallback, bool usePasswordMode) =>
+        ShowKeyboardInput(messageText, title, defaultText, finishCallback, usePasswordMode, buttonOkText, buttonCancelText);
+
+    /// <summary>The same with the caller's words on its two buttons (the app's language rather than the defaults).</summary>
+    public static void ShowKeyboardInput(string messageText, string title, string defaultText, Action<string?>? finishCallback, bool usePasswordMode, string okText, string cancelText)
     {
         Android bridge = Android.instance;
         INativeDialogs? dialogs = bridge.kivPlugin_NativeDialogsObject;
@@ -81,7 +85,7 @@ public static class Popups
         }
 
         KeyboardProxy? proxy = finishCallback is null ? null : new KeyboardProxy(dialogs, finishCallback);
-        dialogs.ShowKeyboardInput(title, messageText, defaultText ?? "", usePasswordMode, [buttonOkText, buttonCancelText], proxy, proxy, bridge.messageBoxTheme);
+        dialogs.ShowKeyboardInput(title, messageText, defaultText ?? "", usePasswordMode, [okText, cancelText], proxy, proxy, bridge.messageBoxTheme);
     }
 
     /// <summary>Opens the store page of the app; the desktop build has no store, so this says so.</summary>

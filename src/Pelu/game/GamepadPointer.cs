@@ -173,7 +173,7 @@ public sealed class GamepadPointer : SceneScript
         foreach ((string name, Rect r) in GameStatus.TargetRects(world!))
         {
             // The menu's objects stay in the scene behind the other screens; they count only on the menu.
-            if (NotTargets.Contains(name) || name.StartsWith("letterObject/", StringComparison.Ordinal) || corner != name.StartsWith("parents", StringComparison.Ordinal)
+            if (NotTargets.Contains(name) || name.StartsWith("letterObject/", StringComparison.Ordinal) || corner != name.StartsWith("parents_", StringComparison.Ordinal)
                 || (!menu && name.StartsWith("Menu_", StringComparison.Ordinal)))
             {
                 continue;

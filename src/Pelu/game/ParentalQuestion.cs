@@ -18,7 +18,9 @@ public static class ParentalQuestion
             TranslationInfo.Get(TTextId.ChildProtection),
             "",
             text => callback?.Invoke(Judge(text, expected)),
-            usePasswordMode: false);
+            usePasswordMode: false,
+            TranslationInfo.Get(TTextId.OKButton),
+            TranslationInfo.Get(TTextId.NoButton));
     }
 
     public static bool? Judge(string? text, string expected) =>

@@ -208,7 +208,9 @@ public sealed partial class ParentsCorner : SceneScript
                     t.text = text;
                 }
             },
-            usePasswordMode: false);
+            usePasswordMode: false,
+            TranslationInfo.Get(TTextId.OKButton),
+            TranslationInfo.Get(TTextId.NoButton));
     }
 
     // ---- words ----
