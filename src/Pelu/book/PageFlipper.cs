@@ -457,7 +457,10 @@ public sealed partial class PageFlipper : SceneScript
         return ((id % n) + n) % n;
     }
 
-    private string PagePath(string suffix) => "Pages/" + Dir + "/page_" + Current.pageNameLetter + suffix;
+    private string PagePath(string suffix) => PagePath(Current, suffix);
+
+    /// <summary>A page texture's path in the book's language ("Pages/EN/page_A_left").</summary>
+    internal static string PagePath(letterInfo letter, string suffix) => "Pages/" + Dir + "/page_" + letter.pageNameLetter + suffix;
 
     private string VoicePath(string suffix) => "Audio/Voice_" + Dir + "/" + Current.voiceAudioName + suffix;
 

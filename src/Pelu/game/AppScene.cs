@@ -83,6 +83,13 @@ public static class AppScene
         PageFlipper flipper = BookParts.Open(world, false, out SceneObject scene);
         StartupTrace.Mark("main scene");
         flipper.letterInfos = LetterTable.Load(world.resources, TranslationInfo.languageResoucesDirName);
+        if (flipper.letterInfos.Length > 0)
+        {
+            // The book opens on its first page in the first frame: its two textures decode while the rest is built.
+            world.resources.Prefetch<Texture2D>(PageFlipper.PagePath(flipper.letterInfos[0], "_left"));
+            world.resources.Prefetch<Texture2D>(PageFlipper.PagePath(flipper.letterInfos[0], "_right"));
+        }
+
         flipper.pageFlipAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/PageFlip");
         flipper.appearanceEffectAudio ??= world.resources.Load<AudioClip>("Audio/Sfx/Appear");
 

@@ -36,9 +36,10 @@ public sealed class StartupReadAheadTests : IDisposable
         int asked = store.prefetchedCount;
         AppScene.Build(_host.world);
 
-        // A path that names no file is never queued; one the build no longer loads would stay queued.
+        // A path that names no file is never queued; one the build no longer loads would stay queued. The build
+        // itself leaves the first page's two textures queued for the first frame, which opens the book on them.
         Assert.Equal(5, asked);
-        Assert.Equal(0, store.prefetchedCount);
+        Assert.Equal(2, store.prefetchedCount);
         _host.RunFrames(2);
         Assert.NotNull(GUIScript.instance?.ContentsTexture);
     }
