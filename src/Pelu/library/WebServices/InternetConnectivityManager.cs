@@ -42,6 +42,9 @@ public sealed class InternetConnectivityManager
     public float checkIntervalWhenNotAvailable = 5f;
     public int onReturnToAppInitialCheckCount = 10;
     private ConnectionState _currentState = ConnectionState.Initializing;
+
+    // The last state the subscribers were told.
+    private ConnectionState _toldState = ConnectionState.Initializing;
     private Action<ConnectionState>? _onChange;
     public int checksLeft;
     private bool _isCheckingNow;
@@ -58,6 +61,9 @@ public sealed class InternetConnectivityManager
     public float returnCheckPauseSeconds = 1f;
 
     private LifecycleManager? _hooked;
+
+    /// <summary>Starts fetching the test file off the main thread; tests answer without a network.</summary>
+    internal Func<string, float, Task<string?>> startFetch = static (address, timeout) => Task.Run(() => Fetch(address, timeout));
 
     public static InternetConnectivityManager instance => _instance ??= new InternetConnectivityManager();
 
@@ -100,9 +106,11 @@ public sealed class InternetConnectivityManager
             }
 
             Swap(ref _onChange, value, true);
-            if (_currentState != ConnectionState.Initializing)
+            // The state as told, not as just found: a check tells its finding a frame later, and this subscriber
+            // is among those it tells.
+            if (_toldState != ConnectionState.Initializing)
             {
-                value(_currentState);
+                value(_toldState);
             }
         }
 
@@ -144,7 +152,11 @@ public sealed class InternetConnectivityManager
         }
     }
 
-    private void Raise(ConnectionState state) => Volatile.Read(ref _onChange)?.Invoke(state);
+    private void Raise(ConnectionState state)
+    {
+        _toldState = state;
+        Volatile.Read(ref _onChange)?.Invoke(state);
+    }
 
     private void OnUpdate()
     {
@@ -242,7 +254,7 @@ public sealed class InternetConnectivityManager
             Log.Debug($"[kivPlugin.InternetConnectivityManager] checking {WebServices.WebLog.Redact(address)}");
         }
 
-        Task<string?> fetch = Task.Run(() => Fetch(address, timeout));
+        Task<string?> fetch = startFetch(address, timeout);
         while (!fetch.IsCompleted)
         {
             yield return null;

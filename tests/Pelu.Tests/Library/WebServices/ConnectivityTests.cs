@@ -160,6 +160,37 @@ public sealed class ConnectivityTests : IDisposable
         Assert.Equal(ConnectionState.NotConnected, _heard[2].State);
     }
 
+    // The answer may be in before the check first looks (a busy main thread): the first subscriber still hears it once.
+    [Fact]
+    public void A_check_answered_before_it_first_looks_is_told_once()
+    {
+        _m.startFetch = (_, _) => Task.FromResult<string?>("Microsoft NCSI");
+        _m.onChange += Hear;
+        _fx.RunWorldSeconds(0.5);
+
+        Assert.Equal([ConnectionState.Connected], _heard.Select(h => h.State));
+    }
+
+    // The state is set a frame before the subscribers are told; one who comes in between hears it once, with the rest.
+    [Fact]
+    public void A_subscriber_who_comes_as_a_change_is_being_told_hears_it_once()
+    {
+        var answer = new TaskCompletionSource<string?>();
+        _m.startFetch = (_, _) => answer.Task;
+        _m.onChange += Hear;
+        answer.SetResult("Microsoft NCSI");
+        _fx.host.Step();
+        Assert.Equal(ConnectionState.Connected, _m.currentState);
+        Assert.Empty(_heard);
+
+        var late = new List<ConnectionState>();
+        _m.onChange += late.Add;
+        _fx.RunWorldSeconds(0.5);
+
+        Assert.Equal([ConnectionState.Connected], _heard.Select(h => h.State));
+        Assert.Equal([ConnectionState.Connected], late);
+    }
+
     [Fact]
     public void The_checks_stop_when_the_last_subscriber_leaves()
     {
