@@ -91,10 +91,19 @@ internal static class PageTurnTour
         }
 
         long restBytes = (GC.GetAllocatedBytesForCurrentThread() - restBefore) / rest.Length;
+        var sweeps = new double[5];
+        for (int k = 0; k < sweeps.Length; k++)
+        {
+            long s0 = Stopwatch.GetTimestamp();
+            rig.host.world.resources.UnloadUnusedAssets();
+            sweeps[k] = Stopwatch.GetElapsedTime(s0).TotalMicroseconds;
+        }
+
         Array.Sort(rest);
         double[] turnFrames = [.. rows.Where(r => r.Turn > 0).Select(r => r.Micros)];
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"At rest: {rest.Average():0.0} µs mean, {rest[rest.Length / 2]:0.0} µs median, {restBytes} bytes allocated per frame (600 frames, paced)."));
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Turn frames: {turnFrames.Max():0.0} µs at most; {turnFrames.Count(m => m > 1.5 * rest[rest.Length / 2])} of {turnFrames.Length} above 1.5 x the median at rest."));
+        o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"A sweep of unused assets at rest: {sweeps.Min():0} µs at best of {sweeps.Length}, {rig.host.world.resources.lastSweepReached} objects reached."));
         o.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Main thread allocated {turnBytes / (Turns - 1.0) / 1024:0.0} KB a turn; {gen2} full collections in {Turns} turns; {rig.host.world.resources.workerDecodes} decodes taken from the worker, {PixelPoolAllocations()} pixel buffers made."));
     }
 

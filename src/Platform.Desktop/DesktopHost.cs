@@ -148,6 +148,9 @@ public sealed unsafe class DesktopHost : IDisposable
         screenshotError = null;
     }
 
+    /// <summary>The last frame's time from its start to the pacing sleep, in seconds.</summary>
+    public double lastFrameBusySeconds { get; private set; }
+
     /// <summary>Runs one frame. False once the window is closing or the world asked to quit.</summary>
     public bool Step()
     {
@@ -156,6 +159,7 @@ public sealed unsafe class DesktopHost : IDisposable
             return false;
         }
 
+        double stepStart = _clock.Elapsed.TotalSeconds;
         Poll();
         if (_closePending)
         {
@@ -220,6 +224,7 @@ public sealed unsafe class DesktopHost : IDisposable
             _scratch?.Sweep();
         }
 
+        lastFrameBusySeconds = _clock.Elapsed.TotalSeconds - stepStart;
         Pace();
         return !world.quitRequested;
     }

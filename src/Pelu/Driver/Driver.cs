@@ -144,6 +144,7 @@ internal static class ProgramDriver
 
         // The scene's first files decode on the store's worker while the window opens.
         SceneRegistry.ReadAhead(options.scene, world);
+        FrameTimes? frameTimes = FrameTimes.FromEnvironment();
         IFrameHost host = options.headless
             ? new HeadlessFrameHost(world, options)
             : new WindowFrameHost(world, options);
@@ -187,7 +188,9 @@ internal static class ProgramDriver
                     break;
                 }
 
+                frameTimes?.BeginFrame();
                 bool alive = host.Step(runner, runner?.screenshotPath, out string? screenshotError);
+                frameTimes?.EndFrame(host.busyMilliseconds);
                 StartupTrace.FirstFrameDone();
                 runner?.EndFrame(world, screenshotError);
                 if (!alive || runner is { quit: true } || stop.requested)
@@ -202,6 +205,7 @@ internal static class ProgramDriver
             world.Shutdown();
             host.Dispose();
             world.audio.StopCapture();
+            frameTimes?.Write();
         }
 
         if (stop.signal is int signal)
@@ -294,6 +298,9 @@ internal static class ProgramDriver
         void Open();
 
         bool Step(ScriptRunner? runner, string? screenshotPath, out string? screenshotError);
+
+        /// <summary>The last frame's busy time without the pacing sleep, when the host paces; else null.</summary>
+        double? busyMilliseconds { get; }
     }
 
     private sealed class HeadlessFrameHost : IFrameHost
@@ -307,6 +314,8 @@ internal static class ProgramDriver
             _host = new HeadlessHost(world, options.frameDeltaTime > 0 ? options.frameDeltaTime : DefaultHeadlessStep, options.width, options.height);
             _apply = input => _runner?.ApplyInput(input, _host.world.screen.height);
         }
+
+        public double? busyMilliseconds => null;
 
         public void Open()
         {
@@ -365,6 +374,8 @@ internal static class ProgramDriver
             screenshotError = screenshotPath is null ? null : _host.screenshotError;
             return alive;
         }
+
+        public double? busyMilliseconds => _host.lastFrameBusySeconds * 1000;
 
         public void Dispose() => _host.Dispose();
     }

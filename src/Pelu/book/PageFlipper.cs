@@ -196,6 +196,7 @@ public sealed partial class PageFlipper : SceneScript
         ResourceStore store = world!.resources;
         store.Prefetch<AudioClip>(VoicePath(""));
         store.Prefetch<AudioClip>("Audio/Sfx/" + Current.sfxAudioName);
+        store.Prefetch<SceneObject>("Objects/" + Current.objectName);
         store.Prefetch<Texture2D>(PagePath("_right"));
     }
 

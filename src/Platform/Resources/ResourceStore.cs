@@ -66,6 +66,9 @@ public sealed partial class ResourceStore
         }
     }
 
+    /// <summary>How many objects the last <see cref="UnloadUnusedAssets"/> found the worlds reach (its cost grows with it).</summary>
+    public int lastSweepReached { get; private set; }
+
     /// <summary>Assets the store made whose native memory it has not freed yet (alive or awaiting the sweep).</summary>
     public int trackedCount => _tracked.Count;
 
@@ -250,6 +253,7 @@ public sealed partial class ResourceStore
         }
 
         _tracked.RemoveRange(w, _tracked.Count - w);
+        lastSweepReached = _reach.count;
         _reach.Clear();
 
         List<(string, Type)>? dead = null;
