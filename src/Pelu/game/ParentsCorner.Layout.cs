@@ -275,8 +275,8 @@ public sealed partial class ParentsCorner
     /// <summary>A volume: − and + keys round a row of ten level steps and the percentage.</summary>
     private void Stepper(string key, Rect frame, float k)
     {
-        float key_ = KeySize * k;
-        float pipsX = frame.x + key_ + (16 * k), pipY = frame.y + ((RowHeight - PipHeight) / 2 * k) - (2 * k);
+        float side = KeySize * k;
+        float pipsX = frame.x + side + (16 * k), pipY = frame.y + ((RowHeight - PipHeight) / 2 * k) - (2 * k);
         var pips = new GUISprite[10];
         GUISpriteBatch? batch = Batch(ParentsAtlas.Name, ButtonDepth);
         UVRect? lit = batch?.atlasCoords?.GetImgCoordsByName(ParentsAtlas.PipLit)?.normalizedFrame;
@@ -290,7 +290,7 @@ public sealed partial class ParentsCorner
         }
 
         float textX = pipsX + (((10 * PipWidth) + (9 * PipGap) + 6) * k);
-        Text2D value = Text("value " + key, new Rect(textX, frame.y + (1.5f * k), frame.x + frame.width - key_ - (6 * k) - textX, 48 * k), Percent(key), Ink, 0.42f * k);
+        Text2D value = Text("value " + key, new Rect(textX, frame.y + (1.5f * k), frame.x + frame.width - side - (6 * k) - textX, 48 * k), Percent(key), Ink, 0.42f * k);
         _values[key] = value;
         void Show()
         {
@@ -309,11 +309,11 @@ public sealed partial class ParentsCorner
         foreach ((float x, string name, float step, string up, string down) in new[]
         {
             (frame.x, "_down", -VolumeStep, ParentsAtlas.Minus, ParentsAtlas.MinusDown),
-            (frame.x + frame.width - key_, "_up", VolumeStep, ParentsAtlas.Plus, ParentsAtlas.PlusDown),
+            (frame.x + frame.width - side, "_up", VolumeStep, ParentsAtlas.Plus, ParentsAtlas.PlusDown),
         })
         {
             float d = step;
-            Button("parents_" + key + name, new Rect(x, frame.y, key_, key_), up, down, _ =>
+            Button("parents_" + key + name, new Rect(x, frame.y, side, side), up, down, _ =>
             {
                 GUIScript.instance?.PlayClickSound();
                 StepVolume(key, d);
