@@ -30,13 +30,22 @@ public static class AppScene
         StatusRegistry.Add("dialog", w => w.FindObjectOfType<Device.Desktop.DialogOverlay>()?.Describe());
     }
 
+    /// <summary>The GUI's atlases, in the sprite manager's order.</summary>
+    private static readonly string[] AtlasNames = [PeluGuiAtlas.Name, "About", ParentsAtlas.Name];
+
     /// <summary>
-    /// The files the build loads, in the order it needs them, decoded ahead on the store's worker: the main scene
-    /// first (the largest), then the menu music, and the contents, about and sing-along assets of the language.
+    /// The files the build loads, in the order it needs them, decoded ahead on the store's worker: the GUI atlases'
+    /// textures, the main scene (the largest), the menu music, and the contents, about and sing-along assets of the
+    /// language.
     /// </summary>
     public static void ReadAhead(World world)
     {
         ResourceStore store = world.resources;
+        foreach (string name in AtlasNames)
+        {
+            store.Prefetch<Texture2D>(GuiAtlasStore.Folder + "/" + name);
+        }
+
         store.Prefetch<SceneObject>(BookParts.MainScenePath);
         store.Prefetch<AudioClip>(BookAudio.MusicPath);
         store.Prefetch<Texture2D>(ContentsTexturePath);
@@ -65,7 +74,7 @@ public static class AppScene
 
         int gui = Layers.Define(GUISpriteBatchWithCamera.LayerName);
         var atlases = new List<TextureAtlas>();
-        foreach (string name in new[] { PeluGuiAtlas.Name, "About", ParentsAtlas.Name })
+        foreach (string name in AtlasNames)
         {
             if (GuiAtlasStore.Load(world.resources, name) is TextureAtlas atlas)
             {

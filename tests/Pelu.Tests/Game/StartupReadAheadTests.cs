@@ -38,7 +38,7 @@ public sealed class StartupReadAheadTests : IDisposable
 
         // A path that names no file is never queued; one the build no longer loads would stay queued. The build
         // itself leaves the first page's two textures queued for the first frame, which opens the book on them.
-        Assert.Equal(5, asked);
+        Assert.Equal(8, asked);
         Assert.Equal(2, store.prefetchedCount);
         _host.RunFrames(2);
         Assert.NotNull(GUIScript.instance?.ContentsTexture);
