@@ -119,7 +119,8 @@ public sealed class ParentsCornerWindowTests(DisplayFixture displays)
         JsonElement small = Probe(dir, "800x700", [.. Opening(dir, "800x700")]);
 
         string script = PeluProcess.WriteScript(dir, [.. open, "status", "wait 8", "screenshot resized.png", "status",
-            Tap(small, "parents_captions"), "wait 0.3", Tap(small, "parents_voiceVolume_down"), "wait 0.3", "status", "quit"]);
+            Tap(small, "parents_captions"), "wait 0.3", Tap(small, "parents_voiceVolume_down"), "wait 0.3", "status",
+            Tap(small, "parents_done"), "wait 0.3", "status", "quit"]);
         using Process p = PeluProcess.Start(["--script", script, "--prefs", "p.json"], dir, display);
         string window = Xdo.WaitForWindow(xdotool, display, TimeSpan.FromSeconds(20));
         Thread.Sleep(9000);
@@ -136,5 +137,12 @@ public sealed class ParentsCornerWindowTests(DisplayFixture displays)
         AssertLaidOut(s[1], Screenshot.Load(Path.Combine(dir, "resized.png")), 800, 700);
         JsonElement shown = s[2].GetProperty("parentsCorner").GetProperty("shown");
         Assert.Equal(("Off", "90 %"), (shown.GetProperty("captions").GetString(), shown.GetProperty("voiceVolume").GetString()));
+        // Closed again, its Parents button mirrors the house button in the new top right corner: as large, as high,
+        // as far in from the edge.
+        JsonElement entry = s[3].GetProperty("targets").GetProperty("parentsCornerBtn"), home = s[3].GetProperty("targets").GetProperty("goToMenuBtn");
+        int I(JsonElement e, string c) => e.GetProperty(c).GetInt32();
+        Assert.InRange(I(entry, "width") - I(home, "width"), -1, 1);
+        Assert.InRange(I(entry, "y") - I(home, "y"), -1, 1);
+        Assert.InRange(800 - (I(entry, "x") + I(entry, "width")) - I(home, "x"), -1, 1);
     }
 }
