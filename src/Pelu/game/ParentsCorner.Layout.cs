@@ -101,7 +101,7 @@ public sealed partial class ParentsCorner
         var frame = new Rect(left + width - ((10f * s) + size), f * 10f * s, size, size);
         _entry = Button(EntryButtonName, frame, ParentsAtlas.Entry, ParentsAtlas.EntryDown, OnEntryClick, keep: false);
         _entryLabel = Text("Parents button label", new Rect(frame.x + (0.1f * size), frame.y + (0.58f * size), 0.8f * size, 0.24f * size),
-            Tr("parentsButton"), Color.white, 0.36f * size / 110f, keep: false);
+            Tr("parentsButton"), Color.white, 0.42f * size / 110f, keep: false);
     }
 
     private void DestroyEntry()
