@@ -32,8 +32,9 @@ internal sealed class LetterObject
     /// <param name="lean">Degrees the toy leans back, so its face turns up towards the camera above the book.</param>
     /// <param name="turn">Degrees it turns about the page's up axis; positive turns its face to the left, where the camera is.</param>
     /// <param name="size">Scale of the toy on the page.</param>
+    /// <param name="roll">Degrees it tips sideways about the reader's line of sight (positive tips its top to the left); for a tall toy that would look tilted in the camera's perspective.</param>
     /// <param name="shift">Moves the toy on the page from <see cref="DefaultBase"/> (root space: x right, z away from the reader).</param>
-    public LetterObject(string name, string? tag = Clickable, float lean = 40f, float turn = 12f, float size = DefaultSize, Vector3? shift = null)
+    public LetterObject(string name, string? tag = Clickable, float lean = 40f, float turn = 12f, float size = DefaultSize, Vector3? shift = null, float roll = 0f)
     {
         Base = DefaultBase + (shift ?? Vector3.Zero);
         Name = name;
@@ -41,6 +42,11 @@ internal sealed class LetterObject
         Kit = new GltfKit(name);
         Root = Kit.Scene.CreateNode(name);
         Facing = DetMath.Mul(DetMath.AxisAngle(Vector3.UnitY, turn), DetMath.AxisAngle(Vector3.UnitX, lean));
+        if (roll != 0f)
+        {
+            Facing = DetMath.Mul(DetMath.AxisAngle(Vector3.UnitZ, roll), Facing);
+        }
+
         Model = GltfKit.Child(Root, "Model", Base, Facing, Keys.Uniform(size));
         Animated = Model.CreateNode("Animated");
         Toy = Kit.Material("Toy", Look.Lit, roughness: 0.6f);

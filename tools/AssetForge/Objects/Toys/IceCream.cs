@@ -13,7 +13,9 @@ internal static class IceCream
 {
     public static byte[] Build()
     {
-        var o = new LetterObject("IceCream", lean: 30f, size: 0.32f, shift: new Vector3(0, 0, -0.02f));
+        // No turn and a little roll: the script spins it about its own axis, which then looks upright from the book
+        // camera instead of leaning over; a little smaller than the others, so that three scoops still fit the frame.
+        var o = new LetterObject("IceCream", lean: 30f, turn: 0f, size: 0.37f, shift: new Vector3(0, 0, -0.02f), roll: 10f);
         var cone = new Part { Brush = Palette.WoodLight };
         cone.Cone(Vector3.Zero, 0.03f, 0.23f, 0.55f, segments: 24);
         cone.Brush = Palette.Darker(Palette.WoodLight, 0.78f);
