@@ -24,7 +24,8 @@ public class BookBench
 
 /// <summary>
 /// The frame-time tour of a page turn: every frame of several turns with its time, its allocations and the
-/// flipper's state, so each frame's share of the loads shows. Run with the argument "tour".
+/// flipper's state, so each frame's share of the loads shows. Frames are paced at 60 Hz and the book rests half a
+/// second between turns, as in the window, so the store's worker has the time it has there. Run with "tour".
 /// </summary>
 internal static class PageTurnTour
 {
@@ -80,8 +81,8 @@ internal static class PageTurnTour
         }
 
         rig.host.RunFrames(60);
-        long restBefore = GC.GetAllocatedBytesForCurrentThread();
         double[] rest = new double[600];
+        long restBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < rest.Length; i++)
         {
             long start = Stopwatch.GetTimestamp();

@@ -80,6 +80,7 @@ public sealed partial class PageFlipper : SceneScript
     private bool _turnHeld;
     private bool _heldForward;
     private int _heldFrames;
+    private string[] _neighbourPages = [];
 
     public SceneObject? CurrObject => _currObject;
 
@@ -208,15 +209,29 @@ public sealed partial class PageFlipper : SceneScript
             return;
         }
 
-        ResourceStore store = world!.resources;
+        letterInfo before = letterInfos[Wrap(currPageID - 1)];
+        letterInfo after = letterInfos[Wrap(currPageID + 1)];
         // The book reopens onto this page with a turn (from the menu): its "_right_0" too.
-        store.Prefetch<Texture2D>(PagePath("_right_0"));
-        foreach (int step in (ReadOnlySpan<int>)[1, -1])
+        string[] wanted =
+        [
+            PagePath("_right_0"), PagePath(after, "_left"), PagePath(after, "_right_0"), PagePath(before, "_left"), PagePath(before, "_right_0"),
+        ];
+        ResourceStore store = world!.resources;
+        foreach (string old in _neighbourPages)
         {
-            string page = "Pages/" + Dir + "/page_" + letterInfos[Wrap(currPageID + step)].pageNameLetter;
-            store.Prefetch<Texture2D>(page + "_left");
-            store.Prefetch<Texture2D>(page + "_right_0");
+            // The other way's pages, decoded and not taken, wait no longer.
+            if (Array.IndexOf(wanted, old) < 0)
+            {
+                store.CancelPrefetch<Texture2D>(old);
+            }
         }
+
+        foreach (string page in wanted)
+        {
+            store.Prefetch<Texture2D>(page);
+        }
+
+        _neighbourPages = wanted;
     }
 
     /// <summary>Opens the book with a forward turn onto <see cref="currPageID"/>.</summary>

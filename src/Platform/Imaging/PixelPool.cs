@@ -13,7 +13,7 @@ public sealed class PixelPool
     private long _freeBytes;
 
     /// <param name="maxFreeBytes">Most bytes kept while not rented; buffers returned beyond it are left to the GC.</param>
-    public PixelPool(long maxFreeBytes = 64L << 20)
+    public PixelPool(long maxFreeBytes = 16L << 20)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxFreeBytes);
         this.maxFreeBytes = maxFreeBytes;

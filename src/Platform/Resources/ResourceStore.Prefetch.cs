@@ -130,6 +130,28 @@ public sealed partial class ResourceStore
         return false;
     }
 
+    /// <summary>Drops the decode begun ahead for <paramref name="path"/>, if one is waiting for its load; its result is released.</summary>
+    public void CancelPrefetch<T>(string path)
+        where T : class
+    {
+        string? p = ResourcePath.Normalize(path, out _);
+        if (p is null)
+        {
+            return;
+        }
+
+        foreach (Loader l in _loaders)
+        {
+            if (typeof(T).IsAssignableFrom(l.kind) && _pending.Remove((p, l.kind), out Job? job))
+            {
+                _pendingOrder.Remove(job);
+                Drop(job);
+            }
+        }
+
+        DisposeDropped();
+    }
+
     /// <summary>Drops every decode begun ahead and not yet taken; their results are released.</summary>
     public void CancelPrefetches()
     {

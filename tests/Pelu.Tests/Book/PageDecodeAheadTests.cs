@@ -103,6 +103,10 @@ public sealed class PageDecodeAheadTests : IDisposable
         _book.UntilStatic();
         Assert.Equal("page_D_right", BookFixture.NameOf(_book.rightStatic.mainTexture));
         Assert.Contains(Decodes(), d => d.File == "page_D_right.tex" && d.Thread != _main);
+
+        // At rest on D its neighbours wait decoded; page B's, the way not taken, were let go.
+        Assert.False(Store.Prefetch<Texture2D>("Pages/EN/page_E_left"));
+        Assert.True(Store.Prefetch<Texture2D>("Pages/EN/page_B_left"));
     }
 
     [Fact]
