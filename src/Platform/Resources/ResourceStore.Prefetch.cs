@@ -221,8 +221,9 @@ public sealed partial class ResourceStore
             _queue.Enqueue(job);
             if (_worker is null)
             {
-                // One worker: files are decoded in the order they were asked for, the most needed first.
-                _worker = new Thread(WorkLoop) { IsBackground = true, Name = "Asset decoder", Priority = ThreadPriority.BelowNormal };
+                // One worker: files are decoded in the order they were asked for, the most needed first. At the
+                // normal priority: a lower one starves it on a busy machine, and then the turn waits for it.
+                _worker = new Thread(WorkLoop) { IsBackground = true, Name = "Asset decoder" };
                 _worker.Start();
             }
 
