@@ -10,6 +10,8 @@ public sealed partial class ResourceStore
     /// <summary>Most decoded-ahead results kept waiting for their load; the oldest beyond it are dropped.</summary>
     public const int MaxPrefetched = 8;
 
+    private const int WorkerIdleMilliseconds = 5000;
+
     private readonly Dictionary<(string Path, Type Kind), Job> _pending = [];
     private readonly List<Job> _pendingOrder = [];
     private readonly List<Job> _dropped = [];
@@ -240,7 +242,12 @@ public sealed partial class ResourceStore
             {
                 while (_queue.Count == 0)
                 {
-                    Monitor.Wait(_queueGate);
+                    // An idle worker ends (a store that stopped asking keeps no thread); the next ask starts one.
+                    if (!Monitor.Wait(_queueGate, WorkerIdleMilliseconds) && _queue.Count == 0)
+                    {
+                        _worker = null;
+                        return;
+                    }
                 }
 
                 job = _queue.Dequeue();
