@@ -30,6 +30,12 @@ public static class Program
         var language = new Option<string?>("--language") { Description = "The book's language for this run: en (English) or lt (Lithuanian); without it the one the parents' corner keeps, else English.", HelpName = "en|lt" };
         language.AcceptOnlyFromAmong("en", "lt");
         var reducedEffects = new Option<bool>("--reduced-effects") { Description = "Emit half the particles of every effect, for a slow machine." };
+        var antialiasing = new Option<string?>("--antialiasing")
+        {
+            Description = $"Edge smoothing of the 3D scene: auto (multisampling on a GPU, the cheaper edge pass on a software renderer), msaa, fxaa or off; without it {Platform.Desktop.Rendering.AntialiasingChoice.EnvironmentVariable}, else auto.",
+            HelpName = string.Join('|', Platform.Desktop.Rendering.AntialiasingChoice.Names),
+        };
+        antialiasing.AcceptOnlyFromAmong(Platform.Desktop.Rendering.AntialiasingChoice.Names);
         var kiosk = new Option<bool>("--kiosk") { Description = "Child lock for this run: full screen, no key quits, the close button asks the grown-ups' question." };
         // A scene may take an argument: --scene object Ostrich.
         var scene = new Option<string[]>("--scene")
@@ -86,7 +92,7 @@ public static class Program
 
         var root = new RootCommand("Pelu: an interactive 3D alphabet book for young children.")
         {
-            script, fixedDt, headless, window, prefs, audioOut, language, scene, reducedEffects, kiosk,
+            script, fixedDt, headless, window, prefs, audioOut, language, scene, reducedEffects, kiosk, antialiasing,
         };
         // The program's own version, also when another entry assembly (a test host) runs it.
         foreach (VersionOption v in root.Options.OfType<VersionOption>())
@@ -111,6 +117,7 @@ public static class Program
                 height = h,
                 prefsPath = result.GetValue(prefs),
                 audioOutPath = result.GetValue(audioOut),
+                antialiasing = Platform.Desktop.Rendering.AntialiasingChoice.TryParse(result.GetValue(antialiasing), out var smoothing) ? smoothing : null,
                 scene = result.GetValue(scene) is { Length: > 0 } named ? string.Join(' ', named) : SceneRegistry.defaultScene,
                 language = result.GetValue(language) switch
                 {

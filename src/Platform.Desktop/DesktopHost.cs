@@ -23,6 +23,9 @@ public sealed class DesktopOptions
     public int targetFrameRate = 60;
 
     public bool audio = true;
+
+    /// <summary>The antialiasing asked for; null leaves it to the environment variable, else to the renderer.</summary>
+    public Antialiasing? antialiasing;
 }
 
 /// <summary>
@@ -40,6 +43,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private readonly DesktopHostServices _services = new();
     // The host is where real time enters the program.
     private readonly Stopwatch _clock = new();
+    private readonly FrameTimes _frameTimes = new();
     private ScratchDirectory? _scratch;
     private GlRenderer? _renderer;
     private RaylibAudioOutput? _audio;
@@ -75,6 +79,12 @@ public sealed unsafe class DesktopHost : IDisposable
 
     public ScratchDirectory? scratch => _scratch;
 
+    /// <summary>Busy time of every frame drawn so far, the pacing sleep left out.</summary>
+    public FrameTimes frameTimes => _frameTimes;
+
+    /// <summary>The antialiasing the open window draws with (never automatic once open).</summary>
+    public Antialiasing antialiasing { get; private set; } = Antialiasing.Auto;
+
     /// <summary>The outcome of the last screenshot: null when it was written, else why not.</summary>
     public string? screenshotError { get; private set; }
 
@@ -99,17 +109,28 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         // The native library crashes instead of failing when no GL driver loads: ask first.
-        string? noGl = GlProbe.Check();
+        string? noGl = GlProbe.Check(out string? glRenderer);
         if (noGl is not null)
         {
             throw new InvalidOperationException("cannot open a window: " + noGl);
         }
 
+        // Samples are the window's to ask for before it opens, so the choice is made on the probe's renderer.
+        string? badChoice = null;
+        Antialiasing requested = _options.antialiasing ?? AntialiasingChoice.FromEnvironment(
+            Environment.GetEnvironmentVariable(AntialiasingChoice.EnvironmentVariable), out badChoice);
+        if (badChoice is not null)
+        {
+            Log.Warning("desktop: " + badChoice);
+        }
+
+        Antialiasing chosen = AntialiasingChoice.Resolve(requested, glRenderer);
+
         // Before the window opens: the library remembers this directory as where its own files go.
         _scratch = ScratchDirectory.Enter();
         Log.Info($"desktop: working in the scratch directory {_scratch.path}");
         RaylibLog.Install();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (chosen == Antialiasing.Msaa ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(Math.Max(_options.width, 1), Math.Max(_options.height, 1), _options.title);
         if (!Raylib.IsWindowReady())
         {
@@ -123,7 +144,17 @@ public sealed unsafe class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(1, 1);
         _sampler.Attach();
-        _renderer = new GlRenderer();
+        _renderer = new GlRenderer(smoothEdges: chosen == Antialiasing.Fxaa);
+        if (chosen == Antialiasing.Fxaa && !_renderer.smoothsEdges)
+        {
+            chosen = Antialiasing.Off;
+        }
+
+        antialiasing = chosen;
+        string why = requested != Antialiasing.Auto ? "as asked"
+            : glRenderer is null ? "renderer unknown"
+            : AntialiasingChoice.IsSoftware(glRenderer) ? "software renderer" : "hardware renderer";
+        Log.Info($"desktop: antialiasing {AntialiasingChoice.Name(chosen)} ({why}; GL renderer {glRenderer ?? "not probed"})");
         if (_options.audio)
         {
             // The world's mixer renders by the frame clock whether or not anyone listens; the device only hears it.
@@ -160,6 +191,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         double stepStart = _clock.Elapsed.TotalSeconds;
+        _frameTimes.Begin();
         Poll();
         if (_closePending)
         {
@@ -225,6 +257,11 @@ public sealed unsafe class DesktopHost : IDisposable
         }
 
         lastFrameBusySeconds = _clock.Elapsed.TotalSeconds - stepStart;
+        if (drawable)
+        {
+            _frameTimes.End(lastFrameBusySeconds);
+        }
+
         Pace();
         return !world.quitRequested;
     }
@@ -239,6 +276,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 world.audio.output = null;
             }
 
+            Log.Info("desktop: " + _frameTimes.Summary());
             _audio?.Dispose();
             _renderer?.Dispose();
             _sampler.Detach();

@@ -5,7 +5,8 @@ namespace Platform.Desktop;
 /// <summary>
 /// Asks the X display for an OpenGL 3.3 core context before the window opens. Without a loadable GL driver the
 /// native library dereferences the window it failed to make and the process dies on a segmentation fault, before
-/// it can say why; this probe finds that first and names the package to install.
+/// it can say why; this probe finds that first and names the package to install. The same context tells which
+/// renderer the window will get, which decides its antialiasing before the window asks for samples.
 /// </summary>
 internal static unsafe partial class GlProbe
 {
@@ -14,8 +15,15 @@ internal static unsafe partial class GlProbe
     private static int _xErrors;
 
     /// <summary>Why no OpenGL 3.3 context can be had on this X display, or null when one can (or X is not in use).</summary>
-    public static string? Check()
+    public static string? Check() => Check(out _);
+
+    /// <summary>
+    /// As <see cref="Check()"/>, and the GL_RENDERER string of the context made, or null when it could not be
+    /// read (no probe outside X, or a driver that would not make the context current).
+    /// </summary>
+    public static string? Check(out string? renderer)
     {
+        renderer = null;
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             return null;
@@ -23,7 +31,7 @@ internal static unsafe partial class GlProbe
 
         try
         {
-            return CheckX11();
+            return CheckX11(out renderer);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -31,8 +39,9 @@ internal static unsafe partial class GlProbe
         }
     }
 
-    private static string? CheckX11()
+    private static string? CheckX11(out string? renderer)
     {
+        renderer = null;
         IntPtr display = XOpenDisplay(null);
         if (display == IntPtr.Zero)
         {
@@ -84,6 +93,7 @@ internal static unsafe partial class GlProbe
                     return "no OpenGL 3.3 driver could be loaded (no hardware driver and no Mesa software renderer); " + MesaHint;
                 }
 
+                renderer = ReadRenderer(display, configs, context);
                 glXDestroyContext(display, context);
                 XSync(display, 0);
                 return null;
@@ -98,6 +108,41 @@ internal static unsafe partial class GlProbe
             XSetErrorHandler(previous);
             XCloseDisplay(display);
         }
+    }
+
+    // A 3.x context may be made current without a drawable; where the driver refuses, a 1x1 pbuffer serves.
+    private static string? ReadRenderer(IntPtr display, IntPtr configs, IntPtr context)
+    {
+        IntPtr pbuffer = IntPtr.Zero;
+        _xErrors = 0;
+        bool current = glXMakeContextCurrent(display, IntPtr.Zero, IntPtr.Zero, context) != 0;
+        XSync(display, 0);
+        if (!current || _xErrors > 0)
+        {
+            int[] size = [0x8041, 1, 0x8040, 1, 0]; // GLX_PBUFFER_WIDTH, GLX_PBUFFER_HEIGHT
+            _xErrors = 0;
+            pbuffer = glXCreatePbuffer(display, Marshal.ReadIntPtr(configs), size);
+            XSync(display, 0);
+            current = pbuffer != IntPtr.Zero && _xErrors == 0
+                && glXMakeContextCurrent(display, pbuffer, pbuffer, context) != 0;
+            XSync(display, 0);
+            current &= _xErrors == 0;
+        }
+
+        string? name = null;
+        if (current)
+        {
+            name = Marshal.PtrToStringUTF8(glGetString(0x1F01)); // GL_RENDERER
+            glXMakeContextCurrent(display, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+        }
+
+        if (pbuffer != IntPtr.Zero)
+        {
+            glXDestroyPbuffer(display, pbuffer);
+        }
+
+        XSync(display, 0);
+        return string.IsNullOrWhiteSpace(name) ? null : name.Trim();
     }
 
     [UnmanagedCallersOnly]
@@ -136,4 +181,16 @@ internal static unsafe partial class GlProbe
 
     [LibraryImport("libGL.so.1")]
     private static partial void glXDestroyContext(IntPtr display, IntPtr context);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial int glXMakeContextCurrent(IntPtr display, IntPtr draw, IntPtr read, IntPtr context);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glXCreatePbuffer(IntPtr display, IntPtr config, int[] attributes);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glXDestroyPbuffer(IntPtr display, IntPtr pbuffer);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glGetString(int name);
 }

@@ -19,6 +19,9 @@ public sealed class DriverOptions
     public int height = 720;
     public string? prefsPath;
     public string? audioOutPath;
+
+    /// <summary>--antialiasing; null leaves it to the environment, else to the renderer.</summary>
+    public Platform.Desktop.Rendering.Antialiasing? antialiasing;
     public string scene = SceneRegistry.defaultScene;
     /// <summary>--language; without it the parents' corner's saved choice, else English.</summary>
     public Game.TGameLanguage? language;
@@ -347,6 +350,7 @@ internal static class ProgramDriver
                 width = options.width,
                 height = options.height,
                 frameDeltaTime = options.frameDeltaTime,
+                antialiasing = options.antialiasing,
             });
             _host.scriptedInput = input => _runner?.ApplyInput(input, world.screen.height);
         }

@@ -15,7 +15,9 @@ namespace Platform.Desktop.Rendering;
 /// mask, viewport and target texture; opaque objects first, then transparent ones by render queue and from
 /// back to front. Meshes are front-facing when their triangles run clockwise as seen from the front (the
 /// left-handed convention); texture coordinate (0, 0) is the image's bottom-left corner while texture rows
-/// are stored top-down, and render textures are drawn so their rows are top-down too.
+/// are stored top-down, and render textures are drawn so their rows are top-down too. With the edge pass the
+/// perspective cameras that draw into the window draw into its texture instead, and the pass writes the window
+/// before the first orthographic (GUI) camera, so the GUI's text and sprites stay as sharp as they were drawn.
 /// </summary>
 public sealed unsafe class GlRenderer : IDisposable, INativeOwner
 {
@@ -40,6 +42,7 @@ public sealed unsafe class GlRenderer : IDisposable, INativeOwner
     private Camera[] _cameras = new Camera[8];
     private Draw[] _draws = new Draw[256];
     private int _drawCount;
+    private readonly EdgePass? _edgePass;
     private uint _white;
     private int _frame;
     private bool _disposed;
@@ -53,7 +56,8 @@ public sealed unsafe class GlRenderer : IDisposable, INativeOwner
 
     public Vector3 groundColor = new(0.30f, 0.27f, 0.24f);
 
-    public GlRenderer()
+    /// <param name="smoothEdges">Antialias the 3D scene with the edge pass (the window then has no samples of its own).</param>
+    public GlRenderer(bool smoothEdges = false)
     {
         _programs[(int)ProgramKind.Lit] = ShaderProgram.Compile("#define LIT\n");
         _programs[(int)ProgramKind.Unlit] = ShaderProgram.Compile("");
@@ -61,7 +65,14 @@ public sealed unsafe class GlRenderer : IDisposable, INativeOwner
         _programs[(int)ProgramKind.Particle] = ShaderProgram.Compile("#define PARTICLE\n");
         byte* white = stackalloc byte[] { 255, 255, 255, 255 };
         _white = Rlgl.LoadTexture(white, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (smoothEdges)
+        {
+            _edgePass = EdgePass.Create();
+        }
     }
+
+    /// <summary>True when the 3D scene is antialiased by the edge pass.</summary>
+    public bool smoothsEdges => _edgePass is not null;
 
     private enum ProgramKind
     {
@@ -107,9 +118,37 @@ public sealed unsafe class GlRenderer : IDisposable, INativeOwner
             Clear(0, 0, windowWidth, windowHeight, Platform.Color.black, color: true);
         }
 
+        // 0: drawing to the window; otherwise the edge pass's frame buffer, until the pass has run.
+        uint windowTarget = 0;
+        bool passDone = _edgePass is null;
         for (int i = 0; i < cameraCount; i++)
         {
-            RenderCamera(world, _cameras[i], windowWidth, windowHeight);
+            Camera camera = _cameras[i];
+            if (!passDone && camera.targetTexture is not { isReleased: false })
+            {
+                if (!camera.orthographic)
+                {
+                    windowTarget = _edgePass!.Target(windowWidth, windowHeight);
+                }
+                else
+                {
+                    // Whatever the window shows from here on is drawn over the scene, not smoothed with it.
+                    if (windowTarget != 0)
+                    {
+                        _edgePass!.Resolve(windowWidth, windowHeight);
+                        windowTarget = 0;
+                    }
+
+                    passDone = true;
+                }
+            }
+
+            RenderCamera(world, camera, windowWidth, windowHeight, windowTarget);
+        }
+
+        if (windowTarget != 0)
+        {
+            _edgePass!.Resolve(windowWidth, windowHeight);
         }
 
         Array.Clear(_cameras, 0, cameraCount);
@@ -158,6 +197,7 @@ public sealed unsafe class GlRenderer : IDisposable, INativeOwner
         }
 
         Rlgl.UnloadTexture(_white);
+        _edgePass?.Dispose();
     }
 
     // Release may come from any thread; GL calls may not. After this renderer is gone the handle is freed at once.
@@ -177,7 +217,7 @@ public sealed unsafe class GlRenderer : IDisposable, INativeOwner
         }
     }
 
-    private void RenderCamera(World world, Camera camera, int windowWidth, int windowHeight)
+    private void RenderCamera(World world, Camera camera, int windowWidth, int windowHeight, uint windowTarget)
     {
         int targetW = windowWidth, targetH = windowHeight;
         bool toTexture = camera.targetTexture is { isReleased: false };
@@ -187,6 +227,11 @@ public sealed unsafe class GlRenderer : IDisposable, INativeOwner
             Rlgl.EnableFramebuffer(target.target.Id);
             targetW = target.width;
             targetH = target.height;
+        }
+        else if (windowTarget != 0)
+        {
+            // The edge pass's texture has the window's size and row order: the camera draws as it would there.
+            Rlgl.EnableFramebuffer(windowTarget);
         }
         else
         {
@@ -265,6 +310,12 @@ public sealed unsafe class GlRenderer : IDisposable, INativeOwner
 
             Vector3 center = Vector3.Transform(mesh.bounds.center, localToWorld);
             float distance = Vector3.Dot(center - eye, forward);
+            // How far the bounds reach beyond their centre along the view: opaque draws sort by their far side,
+            // so what surrounds the camera (the room) comes after what stands in it and is hidden where covered.
+            Vector3 e = mesh.bounds.extents;
+            float reach = MathF.Abs(e.X * Vector3.Dot(new Vector3(localToWorld.M11, localToWorld.M12, localToWorld.M13), forward))
+                + MathF.Abs(e.Y * Vector3.Dot(new Vector3(localToWorld.M21, localToWorld.M22, localToWorld.M23), forward))
+                + MathF.Abs(e.Z * Vector3.Dot(new Vector3(localToWorld.M31, localToWorld.M32, localToWorld.M33), forward));
             Material?[] materials = renderer.sharedMaterials;
             int subMeshes = gpu.indexCounts.Length;
             for (int s = 0; s < subMeshes && s < materials.Length; s++)
@@ -289,7 +340,7 @@ public sealed unsafe class GlRenderer : IDisposable, INativeOwner
                     localToWorld = localToWorld,
                     queue = queue,
                     transparent = queue >= 2500,
-                    distance = distance,
+                    distance = queue >= 2500 ? distance : distance + reach,
                     order = _drawCount,
                 };
             }

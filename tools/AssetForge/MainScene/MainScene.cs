@@ -70,8 +70,9 @@ internal static partial class MainScene
     public const float RugRadius = 1.9f;
 
     /// <summary>
-    /// The backdrop, one mesh renderer: wallpaper first (the material that AR mode swaps), then the floor,
-    /// the rug, the window and the palette-coloured trim, bunting and toys.
+    /// The backdrop, one mesh renderer: wallpaper first (the material that AR mode swaps), then the rug, the
+    /// floor (after the rug that lies on it, so the depth test spares the boards the rug covers), the window and
+    /// the palette-coloured trim, bunting and toys.
     /// </summary>
     private static void BuildRoom(Ctx ctx, Node root)
     {
@@ -112,11 +113,12 @@ internal static partial class MainScene
         Frames(trim);
 
         Node room = root.CreateNode("sceneObject");
-        room.Mesh = kit.Mesh("Room", (walls, wall), (floors, floor), (rugs, rug), (windows, window), (trim, ctx.Palette));
+        room.Mesh = kit.Mesh("Room", (walls, wall), (rugs, rug), (floors, floor), (windows, window), (trim, ctx.Palette));
 
         // Soft shadows on the floor, drawn after the room; they stand on the shadow layer and take no touches.
         var shadows = new Part();
-        FloorShadow(shadows, new Vector3(0, 0.008f, 0), 2.5f, 1.45f);
+        // The book's own: its middle lies inside the cover boards, out of every view, and is left out.
+        FloorShadow(shadows, new Vector3(0, 0.008f, 0), 2.5f, 1.45f, 2.08f, 1.1f);
         FloorShadow(shadows, new Vector3(TitleCentre.X, 0.008f, TitleCentre.Z + 0.02f), 2.3f, 0.5f);
         FloorShadow(shadows, new Vector3(NotePosition.X, 0.008f, NotePosition.Z), 0.55f, 0.4f);
         FloorShadow(shadows, new Vector3(-2.55f, 0.008f, 2.05f), 1.0f, 0.9f);
@@ -257,4 +259,31 @@ internal static partial class MainScene
 
     private static void FloorShadow(Part p, Vector3 centre, float width, float depth) =>
         p.Quad(centre, Vector3.UnitY, Vector3.UnitZ, width / 2, depth / 2, UvRect.Full);
+
+    /// <summary>A shadow as <see cref="FloorShadow(Part, Vector3, float, float)"/> with a hole in its middle: eight cells round it.</summary>
+    private static void FloorShadow(Part p, Vector3 centre, float width, float depth, float holeWidth, float holeDepth)
+    {
+        float[] s = [0f, (1f - (holeWidth / width)) / 2, (1f + (holeWidth / width)) / 2, 1f];
+        float[] t = [0f, (1f - (holeDepth / depth)) / 2, (1f + (holeDepth / depth)) / 2, 1f];
+        Vector3 right = DetMath.Cross(Vector3.UnitY, Vector3.UnitZ);
+        Vector3 At(float a, float b) => centre + (right * ((a - 0.5f) * width)) + (Vector3.UnitZ * ((b - 0.5f) * depth));
+        for (int j = 0; j < 3; j++)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                if (i == 1 && j == 1)
+                {
+                    continue;
+                }
+
+                // Corners as a quad lists them: bottom-left, top-left, top-right, bottom-right.
+                int k = p.Add(At(s[i], t[j]), Vector3.UnitY, new Vector2(s[i], t[j]));
+                p.Add(At(s[i], t[j + 1]), Vector3.UnitY, new Vector2(s[i], t[j + 1]));
+                p.Add(At(s[i + 1], t[j + 1]), Vector3.UnitY, new Vector2(s[i + 1], t[j + 1]));
+                p.Add(At(s[i + 1], t[j]), Vector3.UnitY, new Vector2(s[i + 1], t[j]));
+                p.Tri(k, k + 1, k + 2);
+                p.Tri(k, k + 2, k + 3);
+            }
+        }
+    }
 }
