@@ -43,9 +43,8 @@ public sealed class AudioPlayer : SceneScript
 
     protected override void Awake()
     {
-        // Connected to the device's music check before any script starts.
-        Utils.tryTurnMusicOnMessageBoxTitle = TranslationInfo.Get(TTextId.MediaPlayerIsPlaying);
-        Utils.tryTurnMusicOnMessageBoxText = TranslationInfo.Get(TTextId.IsItOkToStopMusic);
+        // Connected to the device's music check before any script starts; its words come with the book's language.
+        TranslationInfo.LendToLibrary();
         Utils.turnMusicOn += TurnOnBackgroundMusic;
     }
 

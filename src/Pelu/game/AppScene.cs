@@ -69,6 +69,8 @@ public static class AppScene
         new SceneObject("GamepadPointer", world).AddComponent<GamepadPointer>();
         // The desktop's native side: dialogs drawn in the window, no runtime permissions.
         Device.Desktop.DesktopNativeDialogs.Install(world);
+        // Every message box speaks the book's language, also those whose callers name no buttons.
+        TranslationInfo.LendToLibrary();
         _ = LifecycleManager.instance;
         StartupTrace.Mark("lifecycle");
 

@@ -1,3 +1,5 @@
+using kivPlugin;
+
 namespace Pelu.Game;
 
 public enum TGameLanguage
@@ -39,7 +41,22 @@ public static class TranslationInfo
     public static string languageResoucesDirName => _language == TGameLanguage.Lithuanian ? "LT" : "EN";
 
     /// <summary>The texts indexed by <see cref="TTextId"/>; built on first use.</summary>
-    public static string[] translatedStrings => _strings ??= Build(_language);
+    public static string[] translatedStrings => _strings ??= Lent(Build(_language));
+
+    /// <summary>
+    /// The device library's own words in the book's language: the buttons of a message box or keyboard dialog whose
+    /// caller names none ("OK" and "Cancel" otherwise, also in the Lithuanian book) and the music question.
+    /// </summary>
+    public static void LendToLibrary() => Lent(translatedStrings);
+
+    private static string[] Lent(string[] t)
+    {
+        Popups.buttonOkText = t[(int)TTextId.OKButton];
+        Popups.buttonCancelText = t[(int)TTextId.NoButton];
+        Utils.tryTurnMusicOnMessageBoxTitle = t[(int)TTextId.MediaPlayerIsPlaying];
+        Utils.tryTurnMusicOnMessageBoxText = t[(int)TTextId.IsItOkToStopMusic];
+        return t;
+    }
 
     public static string Get(TTextId id) => translatedStrings[(int)id];
 
@@ -59,6 +76,7 @@ public static class TranslationInfo
     {
         _language = lang;
         _strings = null;
+        LendToLibrary();
     }
 
     /// <summary>Forgets the table so a new run (a test) can pick its language.</summary>
@@ -96,7 +114,7 @@ public static class TranslationInfo
         t[(int)TTextId.IsItOkToStopMusic] = "Is it OK to stop the currently playing music?";
         t[(int)TTextId.MediaPlayerIsPlaying] = "Media Player is currently playing!";
         t[(int)TTextId.RateDialogCaption] = "Enjoying Pelu?";
-        t[(int)TTextId.RateDialogText] = "Showing us some love on the sore helps us to continue to work on the game and make things even better!";
+        t[(int)TTextId.RateDialogText] = "Showing us some love in the store helps us to continue to work on the game and make things even better!";
         t[(int)TTextId.RateDialogYes] = "Rate 5 stars";
         t[(int)TTextId.RateDialogNo] = "No thanks";
         t[(int)TTextId.CameraPermissionDenied] = "Change Camera permission in Settings to use AR mode";

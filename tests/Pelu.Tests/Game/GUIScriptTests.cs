@@ -442,6 +442,56 @@ public sealed class GUIScriptTests : IDisposable
 
     private static int Button(int index) => Pelu.Device.Desktop.DesktopDialog.ButtonCode(index);
 
+    public static TheoryData<string, TGameLanguage, TGameLanguage, string, string, string[]> Boxes => new()
+    {
+        // box, the run's language, the book's language when it is shown, title, start of the message, buttons
+        { "camera refused", TGameLanguage.English, TGameLanguage.English, "", "Change Camera permission", ["OK"] },
+        { "camera refused", TGameLanguage.Lithuanian, TGameLanguage.Lithuanian, "", "Norėdami naudoti", ["Gerai"] },
+        { "camera refused", TGameLanguage.English, TGameLanguage.Lithuanian, "", "Norėdami naudoti", ["Gerai"] },
+        { "ar warning", TGameLanguage.Lithuanian, TGameLanguage.Lithuanian, "Dėmesio", "Ši programėlė", ["Gerai"] },
+        { "grown-ups' question", TGameLanguage.English, TGameLanguage.Lithuanian, "Vaikų apsauga", "36 + 47 =", ["Gerai", "Atšaukti"] },
+        { "music question", TGameLanguage.English, TGameLanguage.English, "Media Player is currently playing!", "Is it OK", ["OK", "Cancel"] },
+        { "music question", TGameLanguage.Lithuanian, TGameLanguage.Lithuanian, "Šiuo metu groja muzikos grotuvas!", "Ar galima", ["Gerai", "Atšaukti"] },
+        { "music question", TGameLanguage.Lithuanian, TGameLanguage.English, "Media Player is currently playing!", "Is it OK", ["OK", "Cancel"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void Every_message_box_speaks_the_books_language_also_after_the_parents_switch_it(
+        string box, TGameLanguage run, TGameLanguage shown, string title, string message, string[] buttons)
+    {
+        Build(run);
+        var native = new Pelu.Tests.Device.FakeNativeSide { permissionStatus = 1, musicActive = true };
+        native.Install();
+        kivPlugin.Native.Android bridge = kivPlugin.Native.Android.instance;
+        bridge.kivPlugin_NativeDialogsClass = native;
+        bridge.kivPlugin_NativeDialogsObject = native;
+        bridge.activity = native.activity;
+        _g.SwitchLanguage(shown);
+        OpenBookFromMenu();
+
+        switch (box)
+        {
+            case "camera refused":
+                _g.OnChangeModeBtnClick(null, default);
+                break;
+            case "ar warning":
+                _g.ShowARWarning(null);
+                break;
+            case "grown-ups' question":
+                ParentalQuestion.Ask(_host.world.prefs, null);
+                break;
+            default:
+                kivPlugin.Utils.TryTurnMusicOn();
+                break;
+        }
+
+        Pelu.Tests.Device.FakeNativeSide.Dialog d = native.Last;
+        Assert.Equal(title, d.Title);
+        Assert.StartsWith(message, d.Message, StringComparison.Ordinal);
+        Assert.Equal(buttons, d.Buttons);
+    }
+
     [Fact]
     public void The_magic_book_without_the_camera_permission_asks_the_parent_then_the_platform_then_enters_ar_mode()
     {
@@ -684,6 +734,7 @@ public sealed class GUIScriptTests : IDisposable
     [InlineData(1024, 768)]
     [InlineData(1920, 1080)]
     [InlineData(800, 800)]
+    [InlineData(800, 700)]
     public void After_a_resize_the_corner_buttons_sit_in_the_corners_and_the_catcher_covers_the_window(int w, int h)
     {
         Build();
@@ -693,14 +744,16 @@ public sealed class GUIScriptTests : IDisposable
 
         Rect left = GameStatus.GuiToWindow(_host.world, new Rect(_g.goToMenuBtn!.screenPositionX, _g.goToMenuBtn.screenPositionY, _g.goToMenuBtn.width, _g.goToMenuBtn.height));
         Rect right = GameStatus.GuiToWindow(_host.world, new Rect(_g.repeatVoiceBtn!.screenPositionX, _g.repeatVoiceBtn.screenPositionY, _g.repeatVoiceBtn.width, _g.repeatVoiceBtn.height));
-        // Ten units at the start's scale (1280 / 1000): GUI units beside the buttons (they scale with the
-        // height, as the buttons do), window pixels above them.
-        float margin = 10f * 1.28f;
-        Assert.Equal(margin * h / 720f, left.x, 1);
-        Assert.Equal(margin, left.y, 1);
-        Assert.Equal(w - (margin * h / 720f), right.x + right.width, 1);
-        Assert.Equal(margin, right.y, 1);
-        Assert.Equal(140.8f * h / 720f, left.width, 1);
+        // As on a fresh start at this size (started at 1280 × 720): 110 and 10 atlas pixels at w / 1000 window
+        // pixels each, whatever the height (800 × 700 gives 88 px buttons, not the start's 140.8 scaled by height).
+        float k = w / 1000f;
+        Assert.Equal(10f * k, left.x, 1);
+        Assert.Equal(10f * k, left.y, 1);
+        Assert.Equal(w - (10f * k), right.x + right.width, 1);
+        Assert.Equal(10f * k, right.y, 1);
+        Assert.Equal(110f * k, left.width, 1);
+        Assert.Equal(110f * k, left.height, 1);
+        Assert.Equal(110f * k, right.width, 1);
         Assert.True(_g.touchCatcher!.hitTest(TInputManager.instance!.ToGuiPosition(new Vector2(0, 0))));
         Assert.True(_g.touchCatcher.hitTest(TInputManager.instance.ToGuiPosition(new Vector2(w - 0.5f, h - 0.5f))));
 
