@@ -86,6 +86,47 @@ public sealed class GamepadTests
         Assert.Equal("MainMenu", State(5));
     }
 
+    [Fact]
+    public void Over_a_dialog_the_D_pad_steps_among_its_buttons_only_A_presses_the_highlighted_one_and_the_cursor_is_drawn_on_it()
+    {
+        string dir = PeluProcess.NewWorkDirectory();
+        string about = Tap(Probe(dir, "wait 3"), "Menu_AboutCollider");
+        // The grown-ups' question in the Lithuanian book, opened with the pad; then the D-pad on it.
+        string script = PeluProcess.WriteScript(dir,
+            "wait 3", about, "wait 2", "pad Right", "pad Right", "pad A", "wait 0.3", "status",
+            "pad Down", "frames 2", "status", "pad Right", "frames 2", "status", "pad Left", "frames 2", "status",
+            "pad Left", "frames 2", "status", "pad Up", "frames 2", "status", "pad Right", "frames 2", "status",
+            "pad A", "wait 0.3", "status", "quit");
+        RunResult run = PeluProcess.Run(["--headless", "--language", "lt", "--fixed-dt", "0.0166667", "--script", script, "--prefs", "p.json"], dir, null, TimeSpan.FromSeconds(120));
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        JsonElement[] s = [.. run.statusLines.Select(ChildLockTests.Status)];
+        Assert.Equal(8, s.Length);
+        JsonElement dialog = s[0].GetProperty("dialog");
+        JsonElement[] buttons = [.. dialog.GetProperty("buttons").EnumerateArray()];
+        Assert.Equal(["Gerai", "Atšaukti"], buttons.Select(b => b.GetProperty("label").GetString()));
+        string? Highlight(int i) => s[i].GetProperty("gamepad").GetProperty("highlight").GetString();
+        (double, double) Cursor(int i) => (s[i].GetProperty("gamepad").GetProperty("x").GetDouble(), s[i].GetProperty("gamepad").GetProperty("y").GetDouble());
+        (double, double) Centre(int b) => (buttons[b].GetProperty("x").GetDouble(), buttons[b].GetProperty("y").GetDouble());
+
+        // From the Parents button (top right) down lands on the nearer button of the dialog, never on the about
+        // screen's things behind it; each further press steps to the other button or, with none that way, stays.
+        string[] expected = ["dialog_1", "dialog_1", "dialog_0", "dialog_0", "dialog_0", "dialog_1"];
+        for (int i = 1; i <= 6; i++)
+        {
+            Assert.Equal(expected[i - 1], Highlight(i));
+            Assert.Equal(Centre(expected[i - 1] == "dialog_0" ? 0 : 1), Cursor(i));
+            // The dialog draws the pad's cursor itself, above its backdrop and buttons, where the cursor is.
+            JsonElement pointer = s[i].GetProperty("dialog").GetProperty("pointer");
+            Assert.Equal(Cursor(i), (pointer.GetProperty("x").GetDouble(), pointer.GetProperty("y").GetDouble()));
+        }
+
+        // A on "Atšaukti" cancels the question: no dialog, no corner, still the about screen.
+        Assert.Equal(JsonValueKind.Null, s[7].GetProperty("dialog").ValueKind);
+        Assert.False(s[7].GetProperty("parentsCorner").GetProperty("open").GetBoolean());
+        Assert.Equal("About", s[7].GetProperty("gameState").GetString());
+    }
+
     [Theory]
     [InlineData("pad", "pad needs one BUTTON")]
     [InlineData("pad Z", "unknown pad button 'Z'")]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pelu.Device.Desktop;
 using Pelu.Gui;
 using Platform;
 using Platform.Input;
@@ -10,7 +11,8 @@ namespace Pelu.Game;
 /// The game controller as a child's hands: the D-pad moves a highlight over what the screen offers (the menu's
 /// objects, the contents cells, buttons) and turns the pages in the book, the left stick moves a big soft cursor,
 /// A touches where the cursor is (as a press and release of the mouse), B is the back key. Turned into pointer and
-/// key input before any script sees the frame, so every screen works with it as with a mouse.
+/// key input before any script sees the frame, so every screen works with it as with a mouse. While a dialog is
+/// up the D-pad steps among its buttons only, and the cursor is drawn over the dialog.
 /// </summary>
 public sealed class GamepadPointer : SceneScript
 {
@@ -28,7 +30,11 @@ public sealed class GamepadPointer : SceneScript
     // Page turns and the full-window catchers are no places to go to.
     private static readonly HashSet<string> NotTargets = ["FlipNextCollider", "FlipPreviousCollider", "touchCatcher"];
 
+    /// <summary>The highlight's name for a dialog's button N.</summary>
+    public const string DialogButtonPrefix = "dialog_";
+
     private GUISprite? _ring;
+    private DialogOverlay? _dialogs;
     private GUISprite? _halo;
     private float _idle;
     private bool _started;
@@ -79,6 +85,7 @@ public sealed class GamepadPointer : SceneScript
 
         InputState input = world.input;
         bool used = AnyDown(input) || input.padStick != Vector2.Zero;
+        IReadOnlyList<Vector2> dialogButtons = Dialogs()?.buttonCentres ?? [];
         if (!used)
         {
             if (shown && (_idle += world.time.unscaledDeltaTime) > HideAfter)
@@ -86,6 +93,7 @@ public sealed class GamepadPointer : SceneScript
                 Show(false);
             }
 
+            ShowOverDialog(dialogButtons.Count > 0);
             return;
         }
 
@@ -99,7 +107,8 @@ public sealed class GamepadPointer : SceneScript
         _idle = 0;
         Show(true);
         TGameState? state = GUIScript.instance?.gameState;
-        bool book = state is TGameState.InGameSimple or TGameState.InGameAR && ParentsCorner.instance?.isOpen != true;
+        bool dialog = dialogButtons.Count > 0;
+        bool book = !dialog && state is TGameState.InGameSimple or TGameState.InGameAR && ParentsCorner.instance?.isOpen != true;
         Mirror(input, GamepadButton.B, KeyCode.Escape);
         if (book)
         {
@@ -118,7 +127,11 @@ public sealed class GamepadPointer : SceneScript
                 continue;
             }
 
-            if (!book)
+            if (dialog)
+            {
+                StepDialog(dialogButtons, dir);
+            }
+            else if (!book)
             {
                 MoveHighlight(dir);
             }
@@ -150,8 +163,54 @@ public sealed class GamepadPointer : SceneScript
         }
 
         PlaceRing(w, h);
+        ShowOverDialog(dialog);
     }
 
+    private DialogOverlay? Dialogs()
+    {
+        if (_dialogs is null || _dialogs.sceneObject.isDestroyed)
+        {
+            _dialogs = world!.FindObjectOfType<DialogOverlay>();
+        }
+
+        return _dialogs;
+    }
+
+    /// <summary>The dialog's backdrop covers the GUI, so over a dialog the cursor is the dialog's to draw.</summary>
+    private void ShowOverDialog(bool dialog)
+    {
+        int h = world!.screen.height;
+        bool over = dialog && shown;
+        _dialogs?.SetPointer(over ? cursor : null, CursorSize * (h > 0 ? h / 720f : 1f));
+        if (_ring is not null && _halo is not null)
+        {
+            _ring.hidden = _halo.hidden = !shown || over;
+        }
+
+        if (!dialog && highlight?.StartsWith(DialogButtonPrefix, StringComparison.Ordinal) == true)
+        {
+            highlight = null;
+        }
+    }
+
+    /// <summary>
+    /// Among the dialog's buttons only: the nearest that way from a button; from elsewhere the nearest that way,
+    /// else the first (the one Enter presses).
+    /// </summary>
+    private void StepDialog(IReadOnlyList<Vector2> buttons, Vector2 dir)
+    {
+        var list = new List<(string, Vector2)>(buttons.Count);
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            list.Add((DialogButtonPrefix + i, buttons[i]));
+        }
+
+        bool onButton = highlight is not null && list.Exists(b => b.Item1 == highlight) && list.Exists(b => b.Item2 == cursor);
+        if (!MoveHighlight(dir, list) && !onButton)
+        {
+            (highlight, cursor) = list[0];
+        }
+    }
     private static void Mirror(InputState input, GamepadButton b, KeyCode key)
     {
         if (input.GetPadButtonDown(b))
@@ -201,13 +260,15 @@ public sealed class GamepadPointer : SceneScript
         cursor = list[next].Centre;
     }
 
+    private void MoveHighlight(Vector2 dir) => MoveHighlight(dir, Candidates());
+
     /// <summary>To the nearest target that lies that way, favouring the straight line; none there keeps the place.</summary>
-    private void MoveHighlight(Vector2 dir)
+    private bool MoveHighlight(Vector2 dir, List<(string Name, Vector2 Centre)> candidates)
     {
         string? best = null;
         float bestScore = float.MaxValue;
         Vector2 bestCentre = cursor;
-        foreach ((string name, Vector2 centre) in Candidates())
+        foreach ((string name, Vector2 centre) in candidates)
         {
             Vector2 d = centre - cursor;
             float along = Vector2.Dot(d, dir);
@@ -224,11 +285,14 @@ public sealed class GamepadPointer : SceneScript
             }
         }
 
-        if (best is not null)
+        if (best is null)
         {
-            highlight = best;
-            cursor = bestCentre;
+            return false;
         }
+
+        highlight = best;
+        cursor = bestCentre;
+        return true;
     }
 
     private void Show(bool on)

@@ -45,6 +45,9 @@ public sealed class DialogOverlay : SceneScript
     private static readonly Color FieldFill = new(0.97f, 0.98f, 1f);
     private static readonly Color FieldText = new(0.10f, 0.12f, 0.20f);
     private static readonly Color CaretColour = new(0.16f, 0.45f, 0.88f);
+    // The pad's soft cursor as the GUI draws it: a bright disc on a dark halo.
+    private static readonly Color PointerColour = new(1f, 0.93f, 0.5f, 0.8f);
+    private static readonly Color PointerHaloColour = new(0.25f, 0.12f, 0.4f, 0.45f);
 
     private static DialogOverlay? s_latest;
 
@@ -83,6 +86,12 @@ public sealed class DialogOverlay : SceneScript
     private TextRenderer _title = null!;
     private TextRenderer _message = null!;
     private TextRenderer _fieldLabel = null!;
+    private SceneObject _pointerObjects = null!;
+    private Mesh _pointerMesh = null!;
+    private Mesh _pointerHaloMesh = null!;
+    private Vector2? _pointerAt;
+    private float _pointerSize;
+    private (Vector2, float)? _pointerPlaced;
 
     /// <summary>Whether the most recently made overlay has a dialog shown or waiting.</summary>
     public static bool isModalOpen => s_latest is { _dead: false } o && o.isOpen;
@@ -127,6 +136,37 @@ public sealed class DialogOverlay : SceneScript
 
     internal TextRenderer ButtonLabel(int index) => _buttonLabels[index];
 
+    /// <summary>The shown dialog's buttons' centres in window pixels; empty while none is shown.</summary>
+    public IReadOnlyList<Vector2> buttonCentres
+    {
+        get
+        {
+            DialogLayout? l = _layout;
+            if (_current is null || l is null)
+            {
+                return [];
+            }
+
+            var list = new Vector2[l.buttonCount];
+            for (int i = 0; i < list.Length; i++)
+            {
+                list[i] = l.buttons[i].center;
+            }
+
+            return list;
+        }
+    }
+
+    /// <summary>
+    /// A pointer drawn above every part of a dialog (the game pad's soft cursor, which the GUI draws under the
+    /// dialog's backdrop): its centre in window pixels and its diameter, or none.
+    /// </summary>
+    public void SetPointer(Vector2? centre, float size)
+    {
+        _pointerAt = centre;
+        _pointerSize = size;
+    }
+
     /// <summary>
     /// The dialog on screen for the driver's status: title, panel, buttons with their centres in window pixels, and
     /// what the text field shows (bullets in password mode); null when none is shown.
@@ -155,6 +195,7 @@ public sealed class DialogOverlay : SceneScript
             panel = new { x = p.x, y = p.y, width = p.width, height = p.height },
             buttons,
             field = l.hasField ? new { text = _fieldLabel.text, x = l.field.x, y = l.field.y, width = l.field.width, height = l.field.height } : null,
+            pointer = _pointerObjects.activeSelf && _pointerAt is Vector2 at ? new { x = MathF.Round(at.X), y = MathF.Round(at.Y) } : null,
         };
     }
 
@@ -247,6 +288,13 @@ public sealed class DialogOverlay : SceneScript
             _buttonLabels[i] = Label("Button Label " + i, _buttons[i].sceneObject, layer, labels, TextAnchor.MiddleCenter, TextAlignment.Center, Color.white);
         }
 
+        // After the labels in the queue: the pointer is seen over a button's word as well as its shape.
+        _pointerObjects = Child("Pointer", _root, layer);
+        _pointerHaloMesh = Own(DialogShapes.RoundedRectMesh("Dialog pointer halo"));
+        Shape("Pointer Halo", _pointerObjects, layer, _pointerHaloMesh, Gui("Dialog pointer halo", BaseQueue + 7, disc, PointerHaloColour));
+        _pointerMesh = Own(DialogShapes.RoundedRectMesh("Dialog pointer"));
+        Shape("Pointer Disc", _pointerObjects, layer, _pointerMesh, Gui("Dialog pointer", BaseQueue + 8, disc, PointerColour));
+        _pointerObjects.SetActive(false);
     }
 
     private T Own<T>(T asset) where T : Asset
@@ -341,6 +389,7 @@ public sealed class DialogOverlay : SceneScript
         if (_current is not null)
         {
             Refresh(now);
+            PlacePointer();
         }
     }
 
@@ -612,5 +661,25 @@ public sealed class DialogOverlay : SceneScript
         }
 
         _caret.enabled = ((now - _lastEdit) % CaretPeriod) < CaretOn;
+    }
+
+    private void PlacePointer()
+    {
+        bool on = _pointerAt is not null && _pointerSize > 0;
+        if (_pointerObjects.activeSelf != on)
+        {
+            _pointerObjects.SetActive(on);
+        }
+
+        if (_pointerAt is not Vector2 c || !on || _pointerPlaced == (c, _pointerSize))
+        {
+            return;
+        }
+
+        _pointerPlaced = (c, _pointerSize);
+
+        float size = _pointerSize, halo = size * 1.3f;
+        DialogShapes.SetRoundedRect(_pointerHaloMesh, new Rect(c.X - (halo / 2), c.Y - (halo / 2), halo, halo), halo / 2, Color.white, Color.white, PlaneZ);
+        DialogShapes.SetRoundedRect(_pointerMesh, new Rect(c.X - (size / 2), c.Y - (size / 2), size, size), size / 2, Color.white, Color.white, PlaneZ);
     }
 }
