@@ -116,7 +116,10 @@ public sealed class ParentsCornerWindowTests(DisplayFixture displays)
         string[] open = Opening(dir, "1280x720");
         // Narrower than 4:3, so the board must shrink to stay inside: where a corner opened in an 800 × 700 window
         // has its controls, a resized one must have them too.
-        JsonElement small = Probe(dir, "800x700", [.. Opening(dir, "800x700")]);
+        string[] openSmall = Opening(dir, "800x700");
+        JsonElement small = Probe(dir, "800x700", openSmall);
+        // The about screen of a fresh start at 800 × 700, with its corner buttons.
+        JsonElement freshAbout = Probe(dir, "800x700", openSmall[..3]);
 
         string script = PeluProcess.WriteScript(dir, [.. open, "status", "wait 8", "screenshot resized.png", "status",
             Tap(small, "parents_captions"), "wait 0.3", Tap(small, "parents_voiceVolume_down"), "wait 0.3", "status",
@@ -144,5 +147,15 @@ public sealed class ParentsCornerWindowTests(DisplayFixture displays)
         Assert.InRange(I(entry, "width") - I(home, "width"), -1, 1);
         Assert.InRange(I(entry, "y") - I(home, "y"), -1, 1);
         Assert.InRange(800 - (I(entry, "x") + I(entry, "width")) - I(home, "x"), -1, 1);
+        // And both are the size and in the place they have on a fresh start at 800 × 700 (88 pixels, not the
+        // start's 1280-wide size scaled by the height).
+        foreach (string name in new[] { "parentsCornerBtn", "goToMenuBtn" })
+        {
+            JsonElement fresh = freshAbout.GetProperty("targets").GetProperty(name), now = s[3].GetProperty("targets").GetProperty(name);
+            foreach (string c in new[] { "x", "y", "width", "height" })
+            {
+                Assert.True(Math.Abs(I(now, c) - I(fresh, c)) <= 1, $"{name}'s {c} is {I(now, c)} after the resize, {I(fresh, c)} on a fresh start");
+            }
+        }
     }
 }

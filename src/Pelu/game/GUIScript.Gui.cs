@@ -143,6 +143,15 @@ public sealed partial class GUIScript
         return b;
     }
 
+    private void Resize(GUIButton? b, string image, float s)
+    {
+        if (b is not null && guiBatch?.atlasCoords?.GetImgCoordsByName(image) is AtlasCoordsImgInfo info)
+        {
+            b.setSize(info.originalSize.X * s, info.originalSize.Y * s);
+            b.highlightedTouchOffsets = new GUIEdgeOffsets(10, 10, 10, 10, true);
+        }
+    }
+
     private static void PlaceHint(Platform.Scene.SceneObject? o, Vector3 position, float scale)
     {
         if (o is null)
@@ -170,16 +179,20 @@ public sealed partial class GUIScript
     {
         Vector2 r = GUISpriteBatchWithCamera.screenResolution;
         float w = Screen.width, h = Screen.height;
-        if (w > 0 && h > 0)
+        if (w > 0 && h > 0 && r.Y > 0)
         {
-            float s = r.X / 1000f;
-            GUISpriteBatchWithCamera.spritesSizeScale = s;
+            // The GUI keeps its start-up units; the view now spans f × w of them across, and the corner buttons take
+            // the share of it they take on a fresh start at this width (w / 1000 window pixels an atlas pixel).
             float f = r.Y / h;
             float ox = (r.X - (f * w)) * 0.5f;
-            goToMenuBtn?.MoveSprite(ox + (10f * s), f * 10f * s);
+            float s = f * w / 1000f;
+            GUISpriteBatchWithCamera.spritesSizeScale = s;
+            Resize(goToMenuBtn, PeluGuiAtlas.ToMenu, s);
+            Resize(repeatVoiceBtn, PeluGuiAtlas.RepeatVoice, s);
+            goToMenuBtn?.MoveSprite(ox + (10f * s), 10f * s);
             if (repeatVoiceBtn is not null)
             {
-                repeatVoiceBtn.MoveSprite(ox + (f * w) - ((10f * s) + repeatVoiceBtn.width), f * 10f * s);
+                repeatVoiceBtn.MoveSprite(ox + (f * w) - ((10f * s) + repeatVoiceBtn.width), 10f * s);
             }
 
             if (touchCatcher is not null)

@@ -349,7 +349,7 @@ public sealed partial class GUIScript
 
         // The window's view in GUI units: as high as the GUI, centred across it.
         float f = r.Y / h, wg = f * w, hg = r.Y, ox = (r.X - wg) * 0.5f;
-        // The corner buttons keep their size from the start, so after a resize they may reach further in.
+        // Where the corner buttons reach now (a hidden one keeps its place and size).
         Vector2 reach = goToMenuBtn is GUIButton home
             ? new Vector2(home.screenPositionX - ox + home.width, home.screenPositionY + home.height)
             : new Vector2(CornerReach(r.X));

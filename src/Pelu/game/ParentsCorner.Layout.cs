@@ -96,9 +96,10 @@ public sealed partial class ParentsCorner
             return;
         }
 
+        // As the corner buttons: sized for a fresh start at the window's width, in the GUI's start-up units.
         (float left, float width, _) = View();
-        float s = r.X / 1000f, f = r.Y / h, size = 110f * s;
-        var frame = new Rect(left + width - ((10f * s) + size), f * 10f * s, size, size);
+        float s = width / 1000f, size = 110f * s;
+        var frame = new Rect(left + width - ((10f * s) + size), 10f * s, size, size);
         _entry = Button(EntryButtonName, frame, ParentsAtlas.Entry, ParentsAtlas.EntryDown, OnEntryClick, keep: false);
         _entryLabel = Text("Parents button label", new Rect(frame.x + (0.1f * size), frame.y + (0.58f * size), 0.8f * size, 0.24f * size),
             Tr("parentsButton"), Color.white, 0.42f * size / 110f, keep: false);

@@ -79,8 +79,7 @@ public sealed class ScreensTests
         Assert.True(1400 * px <= w && 960 * px <= h, $"a {1400 * px:0} × {960 * px:0} board in a {w} × {h} window");
         Assert.Equal(fx.S2 * 720f / h, fx.contents.transform.localScale.X, 3);
 
-        // The corner buttons keep their size from the start, so they reach further into a narrower window; the
-        // board keeps clear of them.
+        // The board keeps clear of the corner buttons.
         Rect home = fx.HomeButtonInWindow;
         var board = new Rect((w - (1400 * px)) / 2, (h - (960 * px)) / 2, 1400 * px, 960 * px);
         Assert.True(board.x > home.x + home.width || board.y > home.y + home.height, $"the board {board} runs under the home button {home}");
