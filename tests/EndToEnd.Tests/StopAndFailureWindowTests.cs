@@ -12,40 +12,73 @@ public sealed class StopAndFailureWindowTests(DisplayFixture displays)
     [InlineData("TERM", 143)]
     [InlineData("INT", 130)]
     [InlineData("HUP", 129)]
-    public void A_stop_signal_ends_the_run_within_a_second_saving_preferences_and_removing_the_scratch_directory(string signal, int exitCode)
+    public async Task A_stop_signal_ends_the_run_within_a_second_saving_preferences_and_removing_the_scratch_directory(string signal, int exitCode)
     {
         string display = displays.Require();
         string dir = PeluProcess.NewWorkDirectory();
         string script = PeluProcess.WriteScript(dir, "wait 0.3", "status", "frames 1000000", "quit");
         using Process p = PeluProcess.Start(["--scene", "book", "--script", script, "--prefs", "prefs.json"], dir, display);
+        try
+        {
+            string? line = await StatusLine(p).WaitAsync(TimeSpan.FromSeconds(120));
+            Assert.NotNull(line);
+            string[] scratch = Directory.GetDirectories(Path.GetTempPath(), $"pelu-scratch-{p.Id}-*");
+            Assert.Single(scratch);
+            Assert.False(File.Exists(Path.Combine(dir, "prefs.json")));
+
+            var clock = Stopwatch.StartNew();
+            // The shell's own kill: no package needed beyond the shell.
+            using (Process kill = Process.Start("/bin/sh", ["-c", $"kill -{signal} \"$0\"", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            bool ended = p.WaitForExit(TimeSpan.FromSeconds(10));
+            double seconds = clock.Elapsed.TotalSeconds;
+            if (!ended)
+            {
+                // Its standard error stays open while it runs: end it first, so the test fails instead of waiting.
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+            }
+
+            string stderr = await p.StandardError.ReadToEndAsync();
+
+            Assert.True(ended, IgnoredHere(exitCode - 128)
+                ? $"SIG{signal} is ignored in this test run (started in the background?), and so in the program it starts"
+                : "the run went on after the signal");
+            Assert.True(seconds < 1.0, $"the run took {seconds:0.00} s to end");
+            Assert.Equal(exitCode, p.ExitCode);
+            Assert.Contains($"stopped by SIG{signal}", stderr, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(scratch[0]), "the scratch directory was left behind");
+            using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
+            Assert.Equal(1, prefs.RootElement.GetProperty("values").GetProperty("launchCount").GetProperty("int").GetInt32());
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+            }
+        }
+    }
+
+    private static async Task<string?> StatusLine(Process p)
+    {
         string? line;
-        while ((line = p.StandardOutput.ReadLine()) is not null && !line.StartsWith("status ", StringComparison.Ordinal))
+        while ((line = await p.StandardOutput.ReadLineAsync()) is not null && !line.StartsWith("status ", StringComparison.Ordinal))
         {
         }
 
-        Assert.NotNull(line);
-        string[] scratch = Directory.GetDirectories(Path.GetTempPath(), $"pelu-scratch-{p.Id}-*");
-        Assert.Single(scratch);
-        Assert.False(File.Exists(Path.Combine(dir, "prefs.json")));
+        return line;
+    }
 
-        var clock = Stopwatch.StartNew();
-        // The shell's own kill: no package needed beyond the shell.
-        using (Process kill = Process.Start("/bin/sh", ["-c", $"kill -{signal} \"$0\"", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit();
-        }
-
-        bool ended = p.WaitForExit(TimeSpan.FromSeconds(10));
-        double seconds = clock.Elapsed.TotalSeconds;
-        string stderr = p.StandardError.ReadToEnd();
-
-        Assert.True(ended, "the run went on after the signal");
-        Assert.True(seconds < 1.0, $"the run took {seconds:0.00} s to end");
-        Assert.Equal(exitCode, p.ExitCode);
-        Assert.Contains($"stopped by SIG{signal}", stderr, StringComparison.Ordinal);
-        Assert.False(Directory.Exists(scratch[0]), "the scratch directory was left behind");
-        using JsonDocument prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")));
-        Assert.Equal(1, prefs.RootElement.GetProperty("values").GetProperty("launchCount").GetProperty("int").GetInt32());
+    // A shell's background job starts with SIGINT ignored; its children inherit that, as they should.
+    private static bool IgnoredHere(int signal)
+    {
+        string? mask = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return mask is not null && ((Convert.ToUInt64(mask["SigIgn:".Length..].Trim(), 16) >> (signal - 1)) & 1) == 1;
     }
 
     [Fact]
