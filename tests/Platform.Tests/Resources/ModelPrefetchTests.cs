@@ -61,10 +61,7 @@ public sealed class ModelPrefetchTests : IDisposable
         using LogCapture log = Log.Capture();
 
         _assets.Store.Prefetch<SceneObject>("Objects/Toy");
-        while (_assets.Store.IsPrefetching<SceneObject>("Objects/Toy"))
-        {
-            Thread.Sleep(1);
-        }
+        Assert.True(SpinWait.SpinUntil(() => !_assets.Store.IsPrefetching<SceneObject>("Objects/Toy"), TimeSpan.FromSeconds(20)));
 
         Assert.Empty(log.Entries);
         SceneObject? root = _assets.Store.Load<SceneObject>("Objects/Toy");
