@@ -76,4 +76,27 @@ public sealed class DialogsWindowTests(DisplayFixture displays)
         Assert.True(typed.LumaDeviation > 30, $"no typed text: {typed}");
         Assert.True(empty.LumaDeviation < 4 && Luma(empty) > 235, $"field {empty}");
     }
+
+    [Fact]
+    public void The_pads_soft_cursor_is_drawn_over_a_dialog_on_the_button_it_highlights()
+    {
+        string display = displays.Require();
+        string dir = PeluProcess.NewWorkDirectory();
+        // The grown-ups' question opened with the pad from the about screen; Down highlights its second button.
+        string script = PeluProcess.WriteScript(dir, "wait 3", "tap 157 533", "wait 2", "pad Right", "pad Right", "pad A", "wait 0.5",
+            "pad Down", "frames 3", "screenshot pad.png", "status", "quit");
+        RunResult run = PeluProcess.Run(["--script", script, "--fixed-dt", "0.0166667", "--prefs", "p.json"], dir, display, TimeSpan.FromSeconds(120));
+
+        Assert.True(run.exitCode == 0, run.ToString());
+        JsonElement status = JsonDocument.Parse(run.statusLines.Single()["status ".Length..]).RootElement;
+        Assert.Equal("dialog_1", status.GetProperty("gamepad").GetProperty("highlight").GetString());
+        int cx = status.GetProperty("gamepad").GetProperty("x").GetInt32(), cy = status.GetProperty("gamepad").GetProperty("y").GetInt32();
+        Screenshot shot = Screenshot.Load(Path.Combine(dir, "pad.png"));
+        // Below the button's word, inside the cursor's bright disc: yellow, not the pale blue-grey button under it.
+        (int r, int g, int b) = shot.Pixel(cx, cy + 30);
+        Assert.True(r > 210 && g > 190 && b < 190 && r - b > 60, $"no cursor over the dialog's button at ({cx}, {cy + 30}): {r},{g},{b}");
+        // The button's word stays readable over the cursor: dark ink at its middle row.
+        var word = shot.Stats(cx - 50, cy - 8, 100, 16);
+        Assert.True(word.LumaDeviation > 30, $"the button's word is hidden: {word}");
+    }
 }

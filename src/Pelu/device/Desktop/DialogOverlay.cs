@@ -270,7 +270,7 @@ public sealed class DialogOverlay : SceneScript
         _field = Own(DialogShapes.RoundedRectMesh("Dialog field"));
         Shape("Field Fill", _fieldObjects, layer, _field, Gui("Dialog field", BaseQueue + 4, disc, Color.white));
         _caretMesh = Own(DialogShapes.RectMesh("Dialog caret"));
-        _caret = Shape("Caret", _fieldObjects, layer, _caretMesh, Gui("Dialog caret", BaseQueue + 6, null, CaretColour));
+        _caret = Shape("Caret", _fieldObjects, layer, _caretMesh, Gui("Dialog caret", BaseQueue + 7, null, CaretColour));
 
         for (int i = 0; i < 3; i++)
         {
@@ -279,7 +279,7 @@ public sealed class DialogOverlay : SceneScript
         }
 
         // Labels draw with the font's atlas but above every shape of the dialog.
-        Material? labels = _font is null ? null : Own(new Material(_font.material) { name = "Dialog labels", renderQueue = BaseQueue + 5 });
+        Material? labels = _font is null ? null : Own(new Material(_font.material) { name = "Dialog labels", renderQueue = BaseQueue + 8 });
         _title = Label("Title", _root, layer, labels, TextAnchor.UpperCenter, TextAlignment.Center, TitleColour);
         _message = Label("Message", _root, layer, labels, TextAnchor.UpperCenter, TextAlignment.Center, MessageColour);
         _fieldLabel = Label("Field Text", _fieldObjects, layer, labels, TextAnchor.MiddleLeft, TextAlignment.Left, FieldText);
@@ -288,12 +288,12 @@ public sealed class DialogOverlay : SceneScript
             _buttonLabels[i] = Label("Button Label " + i, _buttons[i].sceneObject, layer, labels, TextAnchor.MiddleCenter, TextAlignment.Center, Color.white);
         }
 
-        // After the labels in the queue: the pointer is seen over a button's word as well as its shape.
+        // Over every shape of the dialog, under its words: the pointer shows on a button without hiding what it says.
         _pointerObjects = Child("Pointer", _root, layer);
         _pointerHaloMesh = Own(DialogShapes.RoundedRectMesh("Dialog pointer halo"));
-        Shape("Pointer Halo", _pointerObjects, layer, _pointerHaloMesh, Gui("Dialog pointer halo", BaseQueue + 7, disc, PointerHaloColour));
+        Shape("Pointer Halo", _pointerObjects, layer, _pointerHaloMesh, Gui("Dialog pointer halo", BaseQueue + 5, disc, PointerHaloColour));
         _pointerMesh = Own(DialogShapes.RoundedRectMesh("Dialog pointer"));
-        Shape("Pointer Disc", _pointerObjects, layer, _pointerMesh, Gui("Dialog pointer", BaseQueue + 8, disc, PointerColour));
+        Shape("Pointer Disc", _pointerObjects, layer, _pointerMesh, Gui("Dialog pointer", BaseQueue + 6, disc, PointerColour));
         _pointerObjects.SetActive(false);
     }
 
