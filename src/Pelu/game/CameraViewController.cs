@@ -65,9 +65,10 @@ public sealed class CameraViewController : SceneScript
         rotationOffsetVerticalMenu = a > WideMenuAspect ? WideMenuTilt : (1.5f - a) / 0.1154f;
 
         fovGame = GameFov(w, h);
-        // The taller view of a narrow screen looks down by its extra half, so its top edge stays where the wide
-        // view's is (the title behind the book never peeks in) and the extra room goes below the book.
-        rotationOffsetVerticalGame = (fovGame - WideGameFov) / 2;
+        // The taller view of a narrow screen looks down by a quarter of its extra field: the title behind the book
+        // stays out of the top edge, and the book still drops enough that the narrator mouse on its far corner
+        // clears the house button at 4:3 and 5:4 (looking down by the whole extra half hid it there).
+        rotationOffsetVerticalGame = (fovGame - WideGameFov) / 4;
         if (GUIScript.instance?.gameState is TGameState.InGameSimple or TGameState.InGameAR or TGameState.SingAlong)
         {
             fovCurr = fovGame;

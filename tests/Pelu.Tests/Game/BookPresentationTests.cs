@@ -14,8 +14,8 @@ public sealed class BookPresentationTests
     public static TheoryData<int, int, float, float, float, float> Views => new()
     {
         // screen, menu field of view and tilt, book field of view and tilt
-        { 1024, 768, 37.30f, 1.444f, 36.53f, 2.263f },
-        { 1440, 960, 33.40f, 0f, 32.70f, 0.348f },
+        { 1024, 768, 37.30f, 1.444f, 36.53f, 1.132f },
+        { 1440, 960, 33.40f, 0f, 32.70f, 0.174f },
         { 1280, 800, 31.42f, -0.867f, 32f, 0f },
         { 1920, 1080, 28.41f, -1.3f, 32f, 0f },
         { 2560, 1080, 27.24f, -1.3f, 32f, 0f },
