@@ -93,6 +93,8 @@ internal sealed class PagePainter : IDisposable
     {
         Background(canvas, spineOnRight: true, Palette[5]);
         Confetti(canvas, 101, 0);
+        using SKPaint soft = Backdrop();
+        canvas.SaveLayer(soft);
         using SKFont font = Font(330);
         string[] letters = ["A", "B", "C"];
         float[] xs = [250, 512, 774];
@@ -108,6 +110,7 @@ internal sealed class PagePainter : IDisposable
             canvas.Restore();
         }
 
+        canvas.Restore();
         Note(canvas, 210, 840, 1.1f, Palette[1], beamed: false);
         Note(canvas, 430, 800, 1.0f, Palette[3], beamed: true);
         Note(canvas, 690, 850, 1.2f, Palette[6], beamed: false);
@@ -115,11 +118,19 @@ internal sealed class PagePainter : IDisposable
         Note(canvas, 760, 230, 0.9f, Palette[4], beamed: false);
     });
 
+    /// <summary>
+    /// The sing-along pages' pictures lie under the dancing alphabet blocks, which hide parts of them: drawn soft,
+    /// what peeks out between the blocks reads as a backdrop rather than as letters cut to pieces.
+    /// </summary>
+    private static SKPaint Backdrop() => new() { Color = SKColors.White.WithAlpha(110) };
+
     /// <summary>The sing-along's right page: a wavy staff full of coloured notes.</summary>
     public byte[] SingAlongRight() => Paint(canvas =>
     {
         Background(canvas, spineOnRight: false, Palette[7]);
         Confetti(canvas, 202, 4);
+        using SKPaint soft = Backdrop();
+        canvas.SaveLayer(soft);
         using SKPaint line = new() { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 7, Color = Ink.WithAlpha(150) };
         for (int l = 0; l < 5; l++)
         {
@@ -148,6 +159,7 @@ internal sealed class PagePainter : IDisposable
             Note(canvas, noteX[i], staffY + step[i] * 44, 1.0f, Palette[i % Palette.Length], beamed: i % 3 == 1);
         }
 
+        canvas.Restore();
         Star(canvas, 250, 220, 46, Palette[2]);
         Star(canvas, 770, 200, 36, Palette[0]);
 
