@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Platform.Desktop.Rendering;
 
 namespace Pelu.Bench;
 
@@ -12,14 +13,20 @@ public static class Program
             return;
         }
 
-        // The yardstick of the window tour: a bare window of the same size drawing FRAMES frames, with 4x
-        // multisampling unless the fourth word is "off".
+        // The yardstick of the window tour: a bare window of the same size drawing FRAMES frames, antialiased
+        // as the fourth word says (msaa, the default; fxaa; off).
         if (args.Length is 3 or 4 && args[0] == "bare-window" && Pelu.Program.TryParseSize(args[1], out int w, out int h)
-            && int.TryParse(args[2], out int frames) && (args.Length == 3 || args[3] is "msaa" or "off"))
+            && int.TryParse(args[2], out int frames))
         {
-            bool msaa = args.Length == 3 || args[3] == "msaa";
-            Platform.Desktop.FrameTimes times = Platform.Desktop.BareWindow.Run(w, h, frames, msaa);
-            Console.WriteLine($"bare window {w}x{h} ({(msaa ? "msaa" : "no antialiasing")}): {times.Summary()}");
+            Antialiasing mode = Antialiasing.Msaa;
+            if (args.Length == 4 && (!AntialiasingChoice.TryParse(args[3], out mode) || mode == Antialiasing.Auto))
+            {
+                Console.Error.WriteLine("bare-window SIZE FRAMES [msaa|fxaa|off]");
+                return;
+            }
+
+            Platform.Desktop.FrameTimes times = Platform.Desktop.BareWindow.Run(w, h, frames, mode);
+            Console.WriteLine($"bare window {w}x{h} ({AntialiasingChoice.Name(mode)}): {times.Summary()}");
             return;
         }
 
