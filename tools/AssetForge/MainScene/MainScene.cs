@@ -90,15 +90,29 @@ internal static partial class MainScene
         WallGrid(walls, new Vector3(-SideWallX, (wainscot + height) / 2, (BackWallZ + front) / 2), Vector3.UnitX, BackWallZ - front, height - wainscot, tile);
         WallGrid(walls, new Vector3(SideWallX, (wainscot + height) / 2, (BackWallZ + front) / 2), -Vector3.UnitX, BackWallZ - front, height - wainscot, tile);
 
-        var floors = new Part();
-        floors.Grid(1, 1, (s, t) =>
+        // The floor and the rug leave out what lies under something opaque in every view: the floor under the
+        // rug, the rug under the book's boards. Texture coordinates are planar, so the cut changes no pixel.
+        const int rugSegments = 64;
+        var rugCentre = new Vector2(0, 0.05f);
+        Vector2[] rugEdge = new Vector2[rugSegments];
+        for (int k = 0; k < rugSegments; k++)
         {
-            var p = new Vector3(DetMath.Lerp(-SideWallX, SideWallX, s), 0, DetMath.Lerp(front, BackWallZ, t));
-            return (p, Vector3.UnitY, new Vector2(p.X / 2f, p.Z / 2f));
+            double a = 2 * DetMath.Pi * k / rugSegments;
+            rugEdge[k] = new Vector2((float)DetMath.Cos(a), (float)DetMath.Sin(a)) * RugRadius;
+        }
+
+        var floors = new Part();
+        Vector2[] floorEdge = [new(-SideWallX, front - rugCentre.Y), new(SideWallX, front - rugCentre.Y), new(SideWallX, BackWallZ - rugCentre.Y), new(-SideWallX, BackWallZ - rugCentre.Y)];
+        // A hair inside the rug's rim, so no seam opens between them.
+        Ring(floors, rugEdge.Select(v => v * 0.99f).ToArray(), floorEdge, q =>
+        {
+            var p = new Vector3(q.X + rugCentre.X, 0, q.Y + rugCentre.Y);
+            return (p, new Vector2(p.X / 2f, p.Z / 2f));
         });
 
         var rugs = new Part();
-        rugs.Disc(new Vector3(0, 0.004f, 0.05f), Vector3.UnitY, Vector3.UnitZ, RugRadius, 64, UvRect.Full);
+        Vector2[] underBook = [new(-1.04f, -0.55f - rugCentre.Y), new(1.04f, -0.55f - rugCentre.Y), new(1.04f, 0.55f - rugCentre.Y), new(-1.04f, 0.55f - rugCentre.Y)];
+        Ring(rugs, underBook, rugEdge, q => (new Vector3(q.X + rugCentre.X, 0.004f, q.Y + rugCentre.Y), new Vector2(0.5f + (0.5f * q.X / RugRadius), 0.5f + (0.5f * q.Y / RugRadius))));
 
         var windows = new Part();
         windows.Quad(new Vector3(0, 1.18f, BackWallZ - 0.01f), -Vector3.UnitZ, Vector3.UnitY, 0.6f, 0.6f, UvRect.Full);
@@ -127,6 +141,83 @@ internal static partial class MainScene
         Node shade = root.CreateNode("FloorShadows");
         shade.Mesh = kit.Mesh("FloorShadows", (shadows, ctx.Shadow));
         GltfKit.Extras(shade, new JsonObject { ["layer"] = ShadowLayer });
+    }
+
+    /// <summary>
+    /// A flat ring facing up between two convex outlines around the origin (x right, y along +z, listed
+    /// counter-clockwise): quads between rays through every corner of either outline.
+    /// </summary>
+    private static void Ring(Part p, Vector2[] inner, Vector2[] outer, Func<Vector2, (Vector3 Position, Vector2 Uv)> at)
+    {
+        // Directions in counter-clockwise order from +x, found by half-plane and cross product (no angles, so
+        // the output is the same on every machine); a direction met twice counts once.
+        List<Vector2> rays = inner.Concat(outer).Select(Vector2.Normalize).ToList();
+        rays.Sort((a, b) =>
+        {
+            int ha = a.Y < 0 || (a.Y == 0 && a.X < 0) ? 1 : 0, hb = b.Y < 0 || (b.Y == 0 && b.X < 0) ? 1 : 0;
+            if (ha != hb)
+            {
+                return ha - hb;
+            }
+
+            float cross = (a.X * b.Y) - (a.Y * b.X);
+            return cross > 0 ? -1 : cross < 0 ? 1 : 0;
+        });
+        var angles = new List<Vector2>();
+        foreach (Vector2 r in rays)
+        {
+            if (angles.Count == 0 || Vector2.Distance(angles[^1], r) > 1e-5f)
+            {
+                angles.Add(r);
+            }
+        }
+
+        if (angles.Count > 1 && Vector2.Distance(angles[0], angles[^1]) <= 1e-5f)
+        {
+            angles.RemoveAt(angles.Count - 1);
+        }
+
+        int first = p.Count;
+        foreach (Vector2 d in angles)
+        {
+            (Vector3 pi, Vector2 ui) = at(d * Reach(inner, d));
+            (Vector3 po, Vector2 uo) = at(d * Reach(outer, d));
+            p.Add(pi, Vector3.UnitY, ui);
+            p.Add(po, Vector3.UnitY, uo);
+        }
+
+        // Wound as the rug's disc was: centre side, next ray, this ray.
+        int n = angles.Count;
+        for (int k = 0; k < n; k++)
+        {
+            int i = first + (2 * k), j = first + (2 * ((k + 1) % n));
+            p.Tri(i, j + 1, i + 1);
+            p.Tri(i, j, j + 1);
+        }
+    }
+
+    /// <summary>How far along the unit direction <paramref name="d"/> from the origin the convex outline lies.</summary>
+    private static float Reach(Vector2[] outline, Vector2 d)
+    {
+        float best = float.MaxValue;
+        for (int k = 0; k < outline.Length; k++)
+        {
+            Vector2 a = outline[k], e = outline[(k + 1) % outline.Length] - a;
+            float den = (d.X * e.Y) - (d.Y * e.X);
+            if (MathF.Abs(den) < 1e-9f)
+            {
+                continue;
+            }
+
+            float t = ((a.X * e.Y) - (a.Y * e.X)) / den;
+            float u = ((a.X * d.Y) - (a.Y * d.X)) / den;
+            if (t > 0 && u >= -1e-5f && u <= 1 + 1e-5f)
+            {
+                best = MathF.Min(best, t);
+            }
+        }
+
+        return best;
     }
 
     private static void WallGrid(Part p, Vector3 centre, Vector3 normal, float width, float height, float tile)
