@@ -55,8 +55,25 @@ public sealed class CameraViewController : SceneScript
     /// <summary>The menu's vertical field of view: the horizontal one kept at 2 × atan(<see cref="MenuHalfWidth"/>), never below the wide view's.</summary>
     public static float MenuFov(float width, float height) => MathF.Max(WideMenuFov, MathF.Atan2(MenuHalfWidth * height, width) / 0.008726646f);
 
-    /// <summary>The book's vertical field of view: the horizontal one kept at 2 × atan(<see cref="GameHalfWidth"/>), never below the wide view's.</summary>
-    public static float GameFov(float width, float height) => MathF.Max(WideGameFov, MathF.Atan2(GameHalfWidth * height, width) / 0.008726646f);
+    /// <summary>The widest screen whose book view still shows <see cref="WideGameFov"/> from top to bottom.</summary>
+    public const float WidestGameAspect = 2f;
+
+    /// <summary>
+    /// The book's vertical field of view: the horizontal one kept at 2 × atan(<see cref="GameHalfWidth"/>), never below
+    /// the wide view's; wider than <see cref="WidestGameAspect"/> the horizontal field stays the 2:1 one, so that the
+    /// menu's sticker board and note at the sides stay out of the book's view (a 21:9 screen showed them whole)
+    /// while the book, larger then, still fits from top to bottom.
+    /// </summary>
+    public static float GameFov(float width, float height)
+    {
+        float a = width / height;
+        if (a > WidestGameAspect)
+        {
+            return MathF.Atan(MathF.Tan(WideGameFov * 0.008726646f) * WidestGameAspect / a) / 0.008726646f;
+        }
+
+        return MathF.Max(WideGameFov, MathF.Atan2(GameHalfWidth * height, width) / 0.008726646f);
+    }
 
     public void AdjustCamera()
     {
@@ -67,8 +84,9 @@ public sealed class CameraViewController : SceneScript
         fovGame = GameFov(w, h);
         // The taller view of a narrow screen looks down by a quarter of its extra field: the title behind the book
         // stays out of the top edge, and the book still drops enough that the narrator mouse on its far corner
-        // clears the house button at 4:3 and 5:4 (looking down by the whole extra half hid it there).
-        rotationOffsetVerticalGame = (fovGame - WideGameFov) / 4;
+        // clears the house button at 4:3 and 5:4 (looking down by the whole extra half hid it there). The narrower
+        // view of a very wide screen looks down as much, which keeps its larger book centred.
+        rotationOffsetVerticalGame = MathF.Abs(fovGame - WideGameFov) / 4;
         if (GUIScript.instance?.gameState is TGameState.InGameSimple or TGameState.InGameAR or TGameState.SingAlong)
         {
             fovCurr = fovGame;
