@@ -84,6 +84,8 @@ public static class TranslationInfo
     {
         _strings = null;
         _language = lang;
+        // The library's words too, without fixing the table: a run before this one may have lent it another language.
+        Lent(Build(lang));
     }
 
     private static string[] Build(TGameLanguage lang)
