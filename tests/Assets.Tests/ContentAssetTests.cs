@@ -208,6 +208,14 @@ public sealed class ContentAssetTests
     }
 
     [Fact]
+    public void The_menu_music_starts_from_silence_so_it_does_not_click_when_it_begins()
+    {
+        // It starts from its beginning at the program's start and again after the sing-along.
+        float[] pcm = Samples(Store().Load<AudioClip>("Audio/Music/Background")!);
+        Assert.True(Math.Abs(pcm[0]) < 0.01, $"the menu music starts with a jump to {pcm[0]:0.000}");
+    }
+
+    [Fact]
     public void The_english_song_lasts_exactly_as_long_as_its_clip_and_sings_the_letters_in_order()
     {
         ResourceStore store = Store();

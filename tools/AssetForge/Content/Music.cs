@@ -110,7 +110,30 @@ internal static class Music
         int loop = Sound.Samples(Rate, bars * 4 * 60 / bpm);
         Sound wet = band.Render(2.0);
         Sound cut = wet.Slice(loop, loop);
-        return new Song("Background", Master(cut, fadeEdges: false, BackgroundLoudness), bpm, 4, cut.Seconds, []);
+        return new Song("Background", StartAtZeroCrossing(Master(cut, fadeEdges: false, BackgroundLoudness)), bpm, 4, cut.Seconds, []);
+    }
+
+    /// <summary>
+    /// Turns a loop round so that it starts where its wave crosses zero (a few milliseconds in): the music then
+    /// begins from silence wherever it starts from its beginning (the program's start, the end of the sing-along)
+    /// instead of with a click, and the loop, being circular, keeps its seam whole.
+    /// </summary>
+    private static Sound StartAtZeroCrossing(Sound s)
+    {
+        float[] d = s.Data;
+        for (int i = 1; i < d.Length; i++)
+        {
+            if ((d[i - 1] < 0) != (d[i] < 0))
+            {
+                int k = MathF.Abs(d[i - 1]) < MathF.Abs(d[i]) ? i - 1 : i;
+                float[] turned = new float[d.Length];
+                Array.Copy(d, k, turned, 0, d.Length - k);
+                Array.Copy(d, 0, turned, d.Length - k, k);
+                return new Sound(s.Rate, turned);
+            }
+        }
+
+        return s;
     }
 
     // ---- the English alphabet song ----
