@@ -161,6 +161,25 @@ public sealed class AudioPlayer : SceneScript
         sfxPlayer.Play();
     }
 
+    /// <summary>Loops the clip on the effects channel, rising in over <paramref name="fadeSeconds"/> so it does not click in.</summary>
+    public void StartPlayingSfx(AudioClip? clip, float fadeSeconds)
+    {
+        if (sfxPlayer is null)
+        {
+            return;
+        }
+
+        sfxPlayer.clip = clip;
+        sfxPlayer.loop = true;
+        sfxPlayer.Play(fadeSeconds);
+    }
+
+    /// <summary>
+    /// Lets the effects loop fall silent over <paramref name="fadeSeconds"/> instead of cutting it mid-wave.
+    /// The clip stays assigned while it fades, so starting it again picks it up where it is.
+    /// </summary>
+    public void StopPlayingSfx(float fadeSeconds) => sfxPlayer?.Stop(fadeSeconds);
+
     public void StopPlayingSfx()
     {
         if (sfxPlayer is null)

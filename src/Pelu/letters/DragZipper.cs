@@ -21,6 +21,9 @@ public sealed class DragZipper : BaseDragObject
     public const float OpenX = 2f;
     private const float RayLength = 1000f;
 
+    /// <summary>The rasp rises and falls over this long, so neither its start nor its stop clicks.</summary>
+    public const float SoundFadeSeconds = 0.02f;
+
     public SceneObject? zipperDragCollider;
     public SceneObject? zipperAnimated;
     public Vector3 touchOffset;
@@ -80,7 +83,7 @@ public sealed class DragZipper : BaseDragObject
         {
             touchOffset = tab.position - onBase.point;
             isDragging = true;
-            AudioPlayer.instance?.StartPlayingSfx(currSfxAudio);
+            AudioPlayer.instance?.StartPlayingSfx(currSfxAudio, SoundFadeSeconds);
             isPlayingAudio = true;
             stationaryTimer = 0;
         }
@@ -112,7 +115,7 @@ public sealed class DragZipper : BaseDragObject
         {
             if (!isPlayingAudio)
             {
-                AudioPlayer.instance?.StartPlayingSfx(currSfxAudio);
+                AudioPlayer.instance?.StartPlayingSfx(currSfxAudio, SoundFadeSeconds);
                 isPlayingAudio = true;
             }
 
@@ -153,7 +156,7 @@ public sealed class DragZipper : BaseDragObject
         // Stopping the channel ends its one-shots too: only when the zipper's own loop is what plays.
         if (isPlayingAudio)
         {
-            AudioPlayer.instance?.StopPlayingSfx();
+            AudioPlayer.instance?.StopPlayingSfx(SoundFadeSeconds);
         }
 
         isPlayingAudio = false;
@@ -180,7 +183,7 @@ public sealed class DragZipper : BaseDragObject
         stationaryTimer += Time.deltaTime;
         if (stationaryTimer >= 0.1f)
         {
-            AudioPlayer.instance?.StopPlayingSfx();
+            AudioPlayer.instance?.StopPlayingSfx(SoundFadeSeconds);
             isPlayingAudio = false;
             stationaryTimer = 0;
             movementAverage = 100f;

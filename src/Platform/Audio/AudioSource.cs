@@ -107,7 +107,17 @@ public sealed class AudioSource : Behaviour
         _source.Play();
     }
 
+    /// <summary>Starts the clip rising from silence over <paramref name="fadeSeconds"/> (see <see cref="SoundSource.Play(float)"/>).</summary>
+    public void Play(float fadeSeconds)
+    {
+        Join();
+        _source.Play(fadeSeconds);
+    }
+
     public void Stop() => _source.Stop();
+
+    /// <summary>Lets the clip fall to silence over <paramref name="fadeSeconds"/>, then stops it.</summary>
+    public void Stop(float fadeSeconds) => _source.Stop(fadeSeconds);
 
     public void Pause() => _source.Pause();
 

@@ -35,6 +35,14 @@ public sealed class SoundSource
     private int _oneShotCount;
     private long _oneShotSerial;
 
+    // Gain of the assigned clip alone, ramped per output frame so a start or stop mid-wave does not click.
+    private float _fade = 1f;
+    private float _fadeStep;
+    private bool _stopWhenFaded;
+
+    /// <summary>Output frames per step of the fade's gain: small enough that no step is heard.</summary>
+    public const int FadeChunkFrames = 16;
+
     /// <summary>The mixer rendering this source, if any (see <see cref="Mixer.Add"/>).</summary>
     public Mixer? mixer { get; internal set; }
 
@@ -52,6 +60,9 @@ public sealed class SoundSource
             _clip = value;
             _playing = false;
             _position = 0;
+            _fade = 1f;
+            _fadeStep = 0f;
+            _stopWhenFaded = false;
         }
     }
 
@@ -147,11 +158,62 @@ public sealed class SoundSource
 
         _playing = true;
         _paused = false;
+        _fade = 1f;
+        _fadeStep = 0f;
+        _stopWhenFaded = false;
+    }
+
+    /// <summary>
+    /// Starts the assigned clip with its gain rising from silence over <paramref name="fadeSeconds"/>. If the
+    /// clip is still fading out from <see cref="Stop(float)"/> it rises again from where it is, without
+    /// rewinding; otherwise it starts as <see cref="Play()"/> does.
+    /// </summary>
+    public void Play(float fadeSeconds)
+    {
+        if (_clip is null)
+        {
+            return;
+        }
+
+        bool resume = _playing && _stopWhenFaded && !_paused;
+        if (!resume)
+        {
+            Play();
+            _fade = 0f;
+        }
+
+        _stopWhenFaded = false;
+        _fadeStep = FadeStep(fadeSeconds);
+        if (_fadeStep == 0f)
+        {
+            _fade = 1f;
+        }
+    }
+
+    /// <summary>
+    /// Lets the assigned clip fall to silence over <paramref name="fadeSeconds"/> and then stops and rewinds
+    /// it; one-shots play on. <see cref="isPlaying"/> stays true while it fades. Not playing, paused or
+    /// without a mixer to render the fade: stops at once as <see cref="Stop()"/> does.
+    /// </summary>
+    public void Stop(float fadeSeconds)
+    {
+        float step = FadeStep(fadeSeconds);
+        if (!_playing || _paused || mixer is null || step == 0f)
+        {
+            Stop();
+            return;
+        }
+
+        _stopWhenFaded = true;
+        _fadeStep = -step;
     }
 
     /// <summary>Stops the assigned clip and every one-shot, and rewinds.</summary>
     public void Stop()
     {
+        _fade = 1f;
+        _fadeStep = 0f;
+        _stopWhenFaded = false;
         _playing = false;
         _paused = false;
         _position = 0;
@@ -226,10 +288,16 @@ public sealed class SoundSource
 
         if (_playing)
         {
-            if (_clip is null || !Render(_clip, ref _position, dst, _clip.frequency * speed, gain, loop))
+            bool sounding = _fadeStep == 0f
+                ? _clip is not null && Render(_clip, ref _position, dst, _clip.frequency * speed, gain * _fade, loop)
+                : MixFading(dst, speed, gain);
+            if (!sounding)
             {
                 _playing = false;
                 _position = 0;
+                _fade = 1f;
+                _fadeStep = 0f;
+                _stopWhenFaded = false;
             }
         }
 
@@ -252,6 +320,57 @@ public sealed class SoundSource
                 _oneShotCount--;
             }
         }
+    }
+
+    /// <summary>The assigned clip in short chunks, each at the next step of the fade. False once it has ended.</summary>
+    private bool MixFading(Span<float> dst, double speed, float gain)
+    {
+        int frames = dst.Length / 2;
+        for (int done = 0; done < frames; done += FadeChunkFrames)
+        {
+            if (_clip is null)
+            {
+                return false;
+            }
+
+            if (_fadeStep == 0f)
+            {
+                return Render(_clip, ref _position, dst[(done * 2)..], _clip.frequency * speed, gain * _fade, loop);
+            }
+
+            int n = Math.Min(FadeChunkFrames, frames - done);
+            // Each chunk at the level halfway through its own stretch of the ramp.
+            float next = Math.Clamp(_fade + _fadeStep * n, 0f, 1f);
+            float level = (_fade + next) * 0.5f;
+            if (!Render(_clip, ref _position, dst.Slice(done * 2, n * 2), _clip.frequency * speed, gain * level, loop))
+            {
+                return false;
+            }
+
+            _fade = next;
+            if (_fadeStep < 0f && _fade <= 0f)
+            {
+                return false;
+            }
+
+            if (_fadeStep > 0f && _fade >= 1f)
+            {
+                _fadeStep = 0f;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Fade gain change per output frame, or 0 for no fade (none asked for, or no mixer rate yet).</summary>
+    private float FadeStep(float seconds)
+    {
+        if (!(seconds > 0f) || mixer is null)
+        {
+            return 0f;
+        }
+
+        return (float)(1.0 / Math.Max(1.0, seconds * (double)mixer.sampleRate));
     }
 
     private void Seek(double frames)

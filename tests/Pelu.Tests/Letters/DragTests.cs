@@ -304,8 +304,11 @@ public sealed class DragTests : IDisposable
         Assert.Equal(DragZipper.PitchFor(z.movementAverage), sfx.pitch, 4);
 
         z.StopDragging();
-        Assert.False(sfx.isPlaying);
         Assert.Equal(1f, sfx.pitch);
+        // Released, the rasp falls silent over its short fade rather than being cut mid-wave.
+        Assert.True(sfx.isPlaying);
+        _f.host.RunSeconds(DragZipper.SoundFadeSeconds + Dt);
+        Assert.False(sfx.isPlaying);
     }
 
     [Fact]

@@ -337,3 +337,87 @@ public class SoundSourceTests
         Assert.Null(source.mixer);
     }
 }
+
+public class SoundSourceFadeTests
+{
+    private static float LargestStep(float[] left)
+    {
+        float worst = 0f;
+        for (int i = 1; i < left.Length; i++)
+        {
+            worst = Math.Max(worst, Math.Abs(left[i] - left[i - 1]));
+        }
+
+        return worst;
+    }
+
+    [Theory]
+    [InlineData(0.005f)]
+    [InlineData(0.02f)]
+    [InlineData(0.03f)]
+    public void Fades_rise_from_and_fall_to_silence_in_small_steps_over_their_time(float seconds)
+    {
+        var mixer = new Mixer();
+        SoundSource source = mixer.CreateSource();
+        source.clip = Level(0.5f, 1.0);
+        source.loop = true;
+        int fadeFrames = (int)Math.Round(seconds * Rate);
+        // A level of 0.5 over the fade, in chunks: no step near what an unfaded start or stop would make.
+        float bound = 0.5f * 1.5f * SoundSource.FadeChunkFrames / fadeFrames;
+
+        source.Play(seconds);
+        float[] rise = Channel(Render(mixer, fadeFrames + 2000), 0);
+        Assert.InRange(rise[0], 0f, bound);
+        Assert.True(rise[fadeFrames / 2] is > 0.15f and < 0.35f, $"halfway up {rise[fadeFrames / 2]}");
+        Assert.Equal(0.5f, rise[fadeFrames + SoundSource.FadeChunkFrames], 5);
+        Assert.True(LargestStep(rise) <= bound, $"largest step rising {LargestStep(rise)} > {bound}");
+
+        source.Stop(seconds);
+        Assert.True(source.isPlaying);
+        float[] fall = Channel(Render(mixer, fadeFrames + 2000), 0);
+        Assert.False(source.isPlaying);
+        Assert.Equal(0.5f, rise[^1], 5);
+        Assert.True(LargestStep([rise[^1], .. fall]) <= bound, $"largest step falling {LargestStep(fall)} > {bound}");
+        int lastSound = Array.FindLastIndex(fall, v => v != 0f);
+        Assert.InRange(lastSound, fadeFrames - (2 * SoundSource.FadeChunkFrames), fadeFrames + SoundSource.FadeChunkFrames);
+        Assert.Equal(0f, source.time);
+    }
+
+    [Fact]
+    public void Started_again_while_fading_out_it_rises_from_where_it_is_without_rewinding()
+    {
+        var mixer = new Mixer();
+        SoundSource source = mixer.CreateSource();
+        source.clip = Ramp(Rate);
+        source.loop = true;
+        source.Play();
+        Render(mixer, 10000);
+        source.Stop(0.02f);
+        float[] falling = Channel(Render(mixer, 300), 0);
+        source.Play(0.02f);
+        float[] rising = Channel(Render(mixer, 2000), 0);
+
+        Assert.True(source.isPlaying);
+        // The ramp clip reads out its position: at full level again it is where it would be had it never stopped.
+        Assert.Equal(12300f / Rate, rising[^1], 3);
+        Assert.True(LargestStep([.. falling, .. rising]) < 0.01f);
+    }
+
+    [Fact]
+    public void Without_a_mixer_or_a_fade_time_stop_is_at_once()
+    {
+        var loose = new SoundSource { clip = Level(0.5f, 1.0) };
+        loose.Play();
+        loose.Stop(0.02f);
+        Assert.False(loose.isPlaying);
+
+        var mixer = new Mixer();
+        SoundSource source = mixer.CreateSource();
+        source.clip = Level(0.5f, 1.0);
+        source.Play(0f);
+        Assert.Equal(0.5f, Channel(Render(mixer, 10), 0)[0]);
+        source.Stop(0f);
+        Assert.False(source.isPlaying);
+        Assert.All(Render(mixer, 100), v => Assert.Equal(0f, v));
+    }
+}
