@@ -275,10 +275,16 @@ internal sealed unsafe class GpuTexture : IDisposable
             if (t2.filterMode == FilterMode.Trilinear)
             {
                 // Sent with its mipmaps at once: the driver's own generation is slow on a software renderer.
-                byte[] chain = MipChain.Build(t2.pixels, t2.width, t2.height, out int levels);
-                fixed (byte* p = chain)
+                long bytes = MipChain.ByteCount(t2.width, t2.height, out int levels);
+                byte* chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)bytes);
+                try
                 {
-                    gpu.id = Rlgl.LoadTexture(p, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, levels);
+                    MipChain.Build(t2.pixels, t2.width, t2.height, new Span<byte>(chain, checked((int)bytes)));
+                    gpu.id = Rlgl.LoadTexture(chain, t2.width, t2.height, PixelFormat.UncompressedR8G8B8A8, levels);
+                }
+                finally
+                {
+                    System.Runtime.InteropServices.NativeMemory.Free(chain);
                 }
 
                 gpu.hasMipmaps = true;

@@ -20,8 +20,8 @@ internal static class MipChain
         return levels;
     }
 
-    /// <summary>RGBA8 <paramref name="pixels"/> followed by every smaller level.</summary>
-    public static byte[] Build(byte[] pixels, int width, int height, out int levels)
+    /// <summary>Bytes of the whole chain for a <paramref name="width"/> × <paramref name="height"/> texture.</summary>
+    public static long ByteCount(int width, int height, out int levels)
     {
         levels = LevelCount(width, height);
         long total = 0;
@@ -30,9 +30,26 @@ internal static class MipChain
             total += (long)w * h * 4;
         }
 
-        var chain = new byte[total];
+        return total;
+    }
+
+    /// <summary>RGBA8 <paramref name="pixels"/> followed by every smaller level.</summary>
+    public static byte[] Build(byte[] pixels, int width, int height, out int levels)
+    {
+        var chain = new byte[ByteCount(width, height, out levels)];
+        Build(pixels, width, height, chain);
+        return chain;
+    }
+
+    /// <summary>
+    /// The chain written into <paramref name="chain"/> (<see cref="ByteCount"/> long), so an upload can build it in
+    /// memory it frees right after: a fresh array each time is large-object garbage only a full collection takes.
+    /// </summary>
+    public static void Build(ReadOnlySpan<byte> pixels, int width, int height, Span<byte> chain)
+    {
+        int levels = LevelCount(width, height);
         int level0 = width * height * 4;
-        Buffer.BlockCopy(pixels, 0, chain, 0, level0);
+        pixels[..level0].CopyTo(chain);
         int source = 0, sw = width, sh = height;
         int target = level0;
         for (int i = 1; i < levels; i++)
@@ -44,13 +61,11 @@ internal static class MipChain
             sw = tw;
             sh = th;
         }
-
-        return chain;
     }
 
     // Each texel of the smaller level averages the 2 × 2 texels above it, rounding to nearest; where the larger
     // level is one texel wide or high the same texel counts twice, which is the average of two.
-    private static void Halve(byte[] data, int source, int sw, int sh, int target, int tw, int th)
+    private static void Halve(Span<byte> data, int source, int sw, int sh, int target, int tw, int th)
     {
         int dx = sw > 1 ? 4 : 0;
         int dy = sh > 1 ? sw * 4 : 0;
