@@ -466,6 +466,17 @@ public sealed class MainSceneTests(RegeneratedAssets regenerated) : IDisposable
     private static Vector2 Cell(int row, int column) => new(-525f + (179f * column), 315f - (210f * row));
 
     [Theory]
+    [InlineData("contents/ContentsBoard")]
+    [InlineData("about/AboutBoard")]
+    public void A_board_whose_picture_the_app_puts_on_in_the_book_s_language_carries_none_in_the_scene(string path)
+    {
+        // An embedded one would be decoded at every start and replaced before it could be seen.
+        Material m = _rig.Find(path).GetComponent<MeshRenderer>()!.sharedMaterials[0]!;
+        Assert.Null(m.mainTexture);
+        Assert.Equal("GUI", m.shader);
+    }
+
+    [Theory]
     [InlineData("EN", 26)]
     [InlineData("LT", 28)]
     public void The_contents_board_shows_a_letter_tile_under_every_button_of_the_language_and_none_elsewhere(string dir, int letters)
@@ -495,12 +506,14 @@ public sealed class MainSceneTests(RegeneratedAssets regenerated) : IDisposable
         }
     }
 
-    [Fact]
-    public void The_about_board_has_artwork_under_both_links_and_the_button_anchor_in_front_of_it()
+    [Theory]
+    [InlineData("EN")]
+    [InlineData("LT")]
+    public void The_about_board_has_artwork_under_both_links_and_the_button_anchor_in_front_of_it(string dir)
     {
         SceneObject boardObj = _rig.Find("about/AboutBoard");
         Mesh board = boardObj.GetComponent<MeshFilter>()!.sharedMesh!;
-        Texture2D texture = (Texture2D)boardObj.GetComponent<MeshRenderer>()!.sharedMaterials[0]!.mainTexture!;
+        Texture2D texture = _rig.world.resources.Load<Texture2D>("Scene/About_" + dir)!;
         Bounds b = board.bounds;
         Vector2 UvOf(Vector2 p) => new((p.X - b.min.X) / b.size.X, (p.Y - b.min.Y) / b.size.Y);
 
@@ -514,7 +527,7 @@ public sealed class MainSceneTests(RegeneratedAssets regenerated) : IDisposable
                 coloured += MathF.Max(c.r, MathF.Max(c.g, c.b)) - MathF.Min(c.r, MathF.Min(c.g, c.b)) > 0.3f ? 1 : 0;
             }
 
-            Assert.True(coloured > 10, $"the link at {top} has no artwork under it");
+            Assert.True(coloured > 10, $"{dir}: the link at {top} has no artwork under it");
         }
 
         Transform anchor = boardObj.transform.Find("AboutScreenFBButton")!;

@@ -128,11 +128,17 @@ public sealed class MainPreview : SceneScript
         }
 
         ShowPage(0);
-        Texture2D? contentsTexture = world?.resources.Load<Texture2D>("Scene/Contents_EN");
-        Material?[] board = t.Find("contents/ContentsBoard")?.GetComponent<MeshRenderer>()?.sharedMaterials ?? [];
-        if (contentsTexture is not null && board.Length > 0 && board[0] is Material m0)
+        // The scene's boards carry no pictures of their own: the English ones go on them here.
+        PutArt(t, "contents/ContentsBoard", "Scene/Contents_EN");
+        PutArt(t, "about/AboutBoard", "Scene/About_EN");
+    }
+
+    private void PutArt(Transform root, string board, string path)
+    {
+        Material?[] materials = root.Find(board)?.GetComponent<MeshRenderer>()?.sharedMaterials ?? [];
+        if (materials.Length > 0 && materials[0] is Material m && world?.resources.Load<Texture2D>(path) is Texture2D art)
         {
-            m0.mainTexture = contentsTexture;
+            m.mainTexture = art;
         }
     }
 

@@ -55,6 +55,51 @@ public sealed class AppScreensTests : IDisposable
         Assert.Equal("About_" + TranslationInfo.languageResoucesDirName, board.mainTexture?.name);
     }
 
+    [Theory]
+    [InlineData(TGameLanguage.English, TGameLanguage.Lithuanian)]
+    [InlineData(TGameLanguage.Lithuanian, TGameLanguage.English)]
+    public void The_contents_and_about_boards_show_their_language_s_pictures_when_first_shown_also_after_a_switch(TGameLanguage first, TGameLanguage second)
+    {
+        GUIScript g = Build(first);
+        AssertBoardsShowTheBookLanguage(g);
+
+        g.SwitchLanguage(second);
+        _host.RunFrames(2);
+        AssertBoardsShowTheBookLanguage(g);
+    }
+
+    /// <summary>Opens each board from the menu and looks at its picture in the first frame it is up.</summary>
+    private void AssertBoardsShowTheBookLanguage(GUIScript g)
+    {
+        string dir = TranslationInfo.languageResoucesDirName;
+        (TGameState state, Platform.Scene.SceneObject? panel, string board, string picture)[] screens =
+            [(TGameState.Contents, g.contents, "ContentsBoard", "Contents_" + dir), (TGameState.About, g.about, "AboutBoard", "About_" + dir)];
+        foreach ((TGameState state, Platform.Scene.SceneObject? panel, string board, string picture) in screens)
+        {
+            Assert.NotNull(panel);
+            Assert.False(panel.activeSelf);
+            g.gameState = state;
+            for (int i = 0; i < 200 && !panel.activeSelf; i++)
+            {
+                _host.RunFrames(1);
+            }
+
+            Assert.True(panel.activeSelf, state + " never came up");
+            Platform.Rendering.Material m = panel.transform.Find(board)!.GetComponent<Platform.Rendering.MeshRenderer>()!.sharedMaterials[0]!;
+            Assert.Equal(picture, m.mainTexture?.name);
+            Assert.Equal((1400, 960), (m.mainTexture!.width, m.mainTexture.height));
+
+            g.gameState = TGameState.MainMenu;
+            for (int i = 0; i < 200 && panel.activeSelf; i++)
+            {
+                _host.RunFrames(1);
+            }
+
+            Assert.False(panel.activeSelf, state + " never went away");
+            _host.RunSeconds(1);
+        }
+    }
+
     [Fact]
     public void The_English_sing_along_on_the_real_scene_ends_four_seconds_after_its_clip_and_the_menu_music_returns()
     {

@@ -36,8 +36,10 @@ internal static partial class MainScene
     {
         GltfKit kit = ctx.Kit;
         var panelExtras = new JsonObject { ["shader"] = "GUI", ["renderQueue"] = PanelQueue };
-        Material contents = kit.Material("ContentsMaterial", Look.UnlitBlend, Art.Contents(EnglishLetters), doubleSided: true, extras: panelExtras);
-        Material about = kit.Material("AboutMaterial", Look.UnlitBlend, Art.About(SupportTextEn, PrivacyTextEn), doubleSided: true,
+        // No pictures here: the app puts the book language's Scene/Contents_* and Scene/About_* on the boards before
+        // they are first shown, so embedded ones would only be decoded at start-up and thrown away.
+        Material contents = kit.Material("ContentsMaterial", Look.UnlitBlend, doubleSided: true, extras: panelExtras);
+        Material about = kit.Material("AboutMaterial", Look.UnlitBlend, doubleSided: true,
             extras: new JsonObject { ["shader"] = "GUI", ["renderQueue"] = PanelQueue });
 
         Node contentsBoard = Panel(kit, root, "contents", "ContentsBoard", contents);
