@@ -480,7 +480,17 @@ public sealed partial class PageFlipper : SceneScript
 
     private string VoicePath(string suffix) => "Audio/Voice_" + Dir + "/" + Current.voiceAudioName + suffix;
 
-    private Texture? LoadTexture(string path) => world!.resources.Load<Texture2D>(path);
+    // Pages are only drawn: their pixels leave the CPU once the GPU has them.
+    private Texture? LoadTexture(string path)
+    {
+        Texture2D? t = world!.resources.Load<Texture2D>(path);
+        if (t is not null)
+        {
+            t.keepPixelsAfterUpload = false;
+        }
+
+        return t;
+    }
 
     private static void SetTexture(Material? m, Texture? t)
     {

@@ -268,6 +268,13 @@ internal sealed unsafe class GpuTexture : IDisposable
         }
 
         var gpu = texture.nativeHandle as GpuTexture;
+        if (t2.pixelsDropped)
+        {
+            // Nothing left to send again: what the GPU holds is all there is.
+            gpu?.ApplyParameters(t2, force: false);
+            return gpu?.id ?? 0;
+        }
+
         if (gpu is null || gpu.width != t2.width || gpu.height != t2.height)
         {
             gpu?.Release();
@@ -300,6 +307,7 @@ internal sealed unsafe class GpuTexture : IDisposable
             texture.nativeHandle = gpu;
             texture.native.owner = owner;
             gpu.ApplyParameters(t2, force: true);
+            t2.Uploaded();
         }
         else if (gpu.version != t2.version)
         {
@@ -312,6 +320,7 @@ internal sealed unsafe class GpuTexture : IDisposable
             gpu.hasMipmaps = false;
 
             gpu.ApplyParameters(t2, force: true);
+            t2.Uploaded();
         }
         else
         {

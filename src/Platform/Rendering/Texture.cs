@@ -100,12 +100,35 @@ public sealed class Texture2D : Texture
 
     public void Apply() => version++;
 
+    /// <summary>
+    /// Whether the pixels stay on the CPU once the GPU has them (the default). Art that is only drawn can let
+    /// them go: the buffer goes back to its pool at the upload instead of doubling the texture's memory.
+    /// </summary>
+    public bool keepPixelsAfterUpload { get; set; } = true;
+
+    /// <summary>The pixels were given up after an upload: <see cref="pixels"/> is empty and cannot be drawn again.</summary>
+    public bool pixelsDropped { get; private set; }
+
+    /// <summary>Told by the backend once the GPU holds the current pixels.</summary>
+    internal void Uploaded()
+    {
+        if (keepPixelsAfterUpload || pixelsDropped || isReleased)
+        {
+            return;
+        }
+
+        ReturnPixels();
+        _pixels = [];
+        pixelsDropped = true;
+    }
+
     public void Resize(int newWidth, int newHeight)
     {
         width = Math.Max(1, newWidth);
         height = Math.Max(1, newHeight);
         ReturnPixels();
         _pixels = new byte[width * height * 4];
+        pixelsDropped = false;
         version++;
     }
 
