@@ -576,6 +576,49 @@ public sealed class MainSceneTests(RegeneratedAssets regenerated) : IDisposable
     }
 
     /// <summary>
+    /// Both sets of dancers at rest: every block whole on the pages even turned a quarter-twirl, no two touching
+    /// even squashed on a bounce, and the last row ending before the book's name at the foot of the right page.
+    /// </summary>
+    [Theory]
+    [InlineData("Dancers_EN", 26)]
+    [InlineData("Dancers_LT", 28)]
+    public void The_dancers_stand_whole_on_the_pages_apart_and_clear_of_the_name(string set, int count)
+    {
+        // The name's first letter starts at about x 0.45 (its word is centred at 0.62 of the right page).
+        const float nameLeft = 0.44f;
+        Transform dancers = _rig.Find("bookObject/singAlongObject/SingAlongDancers/" + set).transform;
+        var places = new List<Vector3>();
+        for (int i = 0; i < dancers.childCount; i++)
+        {
+            if (dancers.GetChild(i).sceneObject.name.StartsWith(set[^2..] + "_", StringComparison.Ordinal))
+            {
+                places.Add(dancers.GetChild(i).localPosition);
+            }
+        }
+
+        Assert.Equal(count, places.Count);
+        float turned = MainScene.BlockHalf * MathF.Sqrt(2);
+        Assert.All(places, p =>
+        {
+            Assert.InRange(MathF.Abs(p.X) + turned, 0f, MainScene.PageSize);
+            Assert.InRange(MathF.Abs(p.Z) + turned, 0f, MainScene.PageSize / 2);
+        });
+
+        float squashed = 2 * MainScene.BlockHalf * 1.1f;
+        for (int a = 0; a < places.Count; a++)
+        {
+            for (int b = a + 1; b < places.Count; b++)
+            {
+                float apart = MathF.Max(MathF.Abs(places[a].X - places[b].X), MathF.Abs(places[a].Z - places[b].Z));
+                Assert.True(apart >= squashed, $"{set}: blocks {a} and {b} only {apart:0.000} apart");
+            }
+        }
+
+        float lastRow = places.Min(p => p.Z);
+        Assert.All(places.Where(p => p.Z < lastRow + 0.01f), p => Assert.True(p.X + MainScene.BlockHalf < nameLeft, $"{set}: a block at x {p.X:0.000} covers the name"));
+    }
+
+    /// <summary>
     /// The English dancers against the song's own timing file: every block jumps when its letter is sung and
     /// not otherwise while the letters are sung, and the clip ends 4.3 s before the song does.
     /// </summary>

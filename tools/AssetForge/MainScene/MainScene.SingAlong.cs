@@ -41,6 +41,14 @@ internal static partial class MainScene
 
     public const float BlockHalf = 0.075f;
 
+    /// <summary>
+    /// The Lithuanian phrases stand seven wide, so their grid sits a little tighter and left of the spine: the
+    /// last row then ends before the book's name printed at the foot of the right page.
+    /// </summary>
+    public const float LithuanianColumnStep = 0.19f;
+
+    public const float LithuanianShiftX = -0.225f;
+
     /// <summary>Glyphs of the block texture: the English alphabet, then the Lithuanian letters it lacks.</summary>
     public static readonly string[] BlockGlyphs = [.. EnglishLetters, "Č", "Ė", "Š", "Ū", "Ž"];
 
@@ -93,7 +101,7 @@ internal static partial class MainScene
         var ltPlaces = new List<Vector3>();
         for (int i = 0; i < LithuanianLetters.Length; i++)
         {
-            ltPlaces.Add(new Vector3(((i % 7) - 3) * 0.2f, BlockHalf, 0.3f - ((i / 7) * 0.2f)));
+            ltPlaces.Add(new Vector3((((i % 7) - 3) * LithuanianColumnStep) + LithuanianShiftX, BlockHalf, 0.3f - ((i / 7) * 0.2f)));
         }
 
         Node en = BlockSet(ctx, dancers, "Dancers_EN", "EN", EnglishLetters, enPlaces, blocks, out Node[] enBones);
