@@ -147,7 +147,7 @@ internal static class ProgramDriver
 
         // The scene's first files decode on the store's worker while the window opens.
         SceneRegistry.ReadAhead(options.scene, world);
-        FrameTimes? frameTimes = FrameTimes.FromEnvironment();
+        FrameTimeLog? frameTimes = FrameTimeLog.FromEnvironment();
         IFrameHost host = options.headless
             ? new HeadlessFrameHost(world, options)
             : new WindowFrameHost(world, options);

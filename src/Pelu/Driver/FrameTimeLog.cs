@@ -11,7 +11,7 @@ namespace Pelu.Driver;
 /// FILE at the end of the run, one line a frame: its number, milliseconds and the book's page state, so a page
 /// turn's frames can be told from those at rest. It measures, it decides nothing, so it may read the wall clock.
 /// </summary>
-internal sealed class FrameTimes
+internal sealed class FrameTimeLog
 {
     public const string Variable = "PELU_FRAME_TIMES";
 
@@ -19,11 +19,11 @@ internal sealed class FrameTimes
     private readonly List<(double Ms, PageFlipper.PageState? State)> _frames = new(4096);
     private long _start;
 
-    private FrameTimes(string path) => _path = path;
+    private FrameTimeLog(string path) => _path = path;
 
     /// <summary>A recorder when the variable names a file, else null (and nothing is measured).</summary>
-    public static FrameTimes? FromEnvironment() =>
-        Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } path ? new FrameTimes(Path.GetFullPath(path)) : null;
+    public static FrameTimeLog? FromEnvironment() =>
+        Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } path ? new FrameTimeLog(Path.GetFullPath(path)) : null;
 
 #pragma warning disable RS0030 // Measuring only; nothing the program does depends on these readings.
     public void BeginFrame() => _start = Stopwatch.GetTimestamp();
