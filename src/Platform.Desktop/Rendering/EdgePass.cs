@@ -203,27 +203,17 @@ internal sealed unsafe class EdgePass : IDisposable
 
         public static Program? Compile(string fragment)
         {
-            IntPtr vs = Marshal.StringToCoTaskMemUTF8(VertexSource);
-            IntPtr fs = Marshal.StringToCoTaskMemUTF8(fragment);
-            try
+            uint id = ShaderCode.Load(VertexSource, fragment);
+            if (id == 0)
             {
-                uint id = Rlgl.LoadShaderCode((sbyte*)vs, (sbyte*)fs);
-                if (id == 0 || id == Rlgl.GetShaderIdDefault())
-                {
-                    return null;
-                }
+                return null;
+            }
 
-                var p = new Program { _id = id };
-                p._scene = p.Location("uScene");
-                p._texel = p.Location("uTexel");
-                p._depth = p.Location("uDepth");
-                return p;
-            }
-            finally
-            {
-                Marshal.FreeCoTaskMem(vs);
-                Marshal.FreeCoTaskMem(fs);
-            }
+            var p = new Program { _id = id };
+            p._scene = ShaderCode.Location(id, "uScene");
+            p._texel = ShaderCode.Location(id, "uTexel");
+            p._depth = ShaderCode.Location(id, "uDepth");
+            return p;
         }
 
         public void Draw(float depth, int width, int height)
@@ -243,19 +233,6 @@ internal sealed unsafe class EdgePass : IDisposable
             {
                 Rlgl.UnloadShaderProgram(_id);
                 _id = 0;
-            }
-        }
-
-        private int Location(string name)
-        {
-            IntPtr s = Marshal.StringToCoTaskMemUTF8(name);
-            try
-            {
-                return Rlgl.GetLocationUniform(_id, (sbyte*)s);
-            }
-            finally
-            {
-                Marshal.FreeCoTaskMem(s);
             }
         }
     }

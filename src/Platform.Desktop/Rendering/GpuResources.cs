@@ -425,37 +425,27 @@ internal sealed unsafe class ShaderProgram
     public static ShaderProgram? Compile(string defines)
     {
         string fragment = ShaderSources.Fragment.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
-        IntPtr vs = Marshal.StringToCoTaskMemUTF8(ShaderSources.Vertex);
-        IntPtr fs = Marshal.StringToCoTaskMemUTF8(fragment);
-        try
+        uint id = ShaderCode.Load(ShaderSources.Vertex, fragment);
+        if (id == 0)
         {
-            uint id = Rlgl.LoadShaderCode((sbyte*)vs, (sbyte*)fs);
-            if (id == 0 || id == Rlgl.GetShaderIdDefault())
-            {
-                Log.Error($"desktop: shader variant '{defines.Trim()}' did not compile");
-                return null;
-            }
+            Log.Error($"desktop: shader variant '{defines.Trim()}' did not compile");
+            return null;
+        }
 
-            var p = new ShaderProgram { id = id };
-            p.mvp = p.Location("uMvp");
-            p.model = p.Location("uModel");
-            p.normalMatrix = p.Location("uNormalMatrix");
-            p.texST = p.Location("uTexST");
-            p.texture = p.Location("uTexture");
-            p.color = p.Location("uColor");
-            p.lightDirection = p.Location("uLightDirection");
-            p.lightColor = p.Location("uLightColor");
-            p.skyColor = p.Location("uSkyColor");
-            p.groundColor = p.Location("uGroundColor");
-            p.cutoff = p.Location("uCutoff");
-            p.glFrontSign = p.Location("uGlFrontSign");
-            return p;
-        }
-        finally
-        {
-            Marshal.FreeCoTaskMem(vs);
-            Marshal.FreeCoTaskMem(fs);
-        }
+        var p = new ShaderProgram { id = id };
+        p.mvp = p.Location("uMvp");
+        p.model = p.Location("uModel");
+        p.normalMatrix = p.Location("uNormalMatrix");
+        p.texST = p.Location("uTexST");
+        p.texture = p.Location("uTexture");
+        p.color = p.Location("uColor");
+        p.lightDirection = p.Location("uLightDirection");
+        p.lightColor = p.Location("uLightColor");
+        p.skyColor = p.Location("uSkyColor");
+        p.groundColor = p.Location("uGroundColor");
+        p.cutoff = p.Location("uCutoff");
+        p.glFrontSign = p.Location("uGlFrontSign");
+        return p;
     }
 
     public void Release()
@@ -507,12 +497,35 @@ internal sealed unsafe class ShaderProgram
         }
     }
 
-    private int Location(string name)
+    private int Location(string name) => ShaderCode.Location(id, name);
+}
+
+/// <summary>Compiling a shader pair and finding its uniforms, for every program the renderer makes.</summary>
+internal static unsafe class ShaderCode
+{
+    /// <summary>The linked program, or 0 when it did not compile (the library then hands back its default).</summary>
+    public static uint Load(string vertex, string fragment)
+    {
+        IntPtr vs = Marshal.StringToCoTaskMemUTF8(vertex);
+        IntPtr fs = Marshal.StringToCoTaskMemUTF8(fragment);
+        try
+        {
+            uint id = Rlgl.LoadShaderCode((sbyte*)vs, (sbyte*)fs);
+            return id == Rlgl.GetShaderIdDefault() ? 0 : id;
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(vs);
+            Marshal.FreeCoTaskMem(fs);
+        }
+    }
+
+    public static int Location(uint program, string name)
     {
         IntPtr s = Marshal.StringToCoTaskMemUTF8(name);
         try
         {
-            return Rlgl.GetLocationUniform(id, (sbyte*)s);
+            return Rlgl.GetLocationUniform(program, (sbyte*)s);
         }
         finally
         {
