@@ -320,19 +320,19 @@ public sealed class GamepadPointer : SceneScript
         float k = res.Y / h, size = CursorSize * (res.Y / 720f), s = GUISpriteBatchWithCamera.spritesSizeScale;
         float x = ((res.X - (k * w)) * 0.5f) + (cursor.X * k) - (size / 2), y = (cursor.Y * k) - (size / 2);
         // A dark halo under a bright disc: seen on the pale walls and on the bright letter tiles alike.
-        float halo = size * 1.3f, hx = x - ((halo - size) / 2), hy = y - ((halo - size) / 2);
+        float halo = size * DialogOverlay.PointerHaloScale, hx = x - ((halo - size) / 2), hy = y - ((halo - size) / 2);
         if (_ring is null)
         {
             _halo = A2DSpriteManager.instance?.CreateA2DSprite(BlankAtlas.Name, new Rect(hx, hy, halo / s, halo / s), CursorDepth + 1, BlankAtlas.Disc);
             _ring = A2DSpriteManager.instance?.CreateA2DSprite(BlankAtlas.Name, new Rect(x, y, size / s, size / s), CursorDepth, BlankAtlas.Disc);
             if (_halo is not null)
             {
-                _halo.color = new Color(0.25f, 0.12f, 0.4f, 0.45f);
+                _halo.color = DialogOverlay.PointerHaloColour;
             }
 
             if (_ring is not null)
             {
-                _ring.color = new Color(1f, 0.93f, 0.5f, 0.8f);
+                _ring.color = DialogOverlay.PointerColour;
             }
         }
 

@@ -45,9 +45,10 @@ public sealed class DialogOverlay : SceneScript
     private static readonly Color FieldFill = new(0.97f, 0.98f, 1f);
     private static readonly Color FieldText = new(0.10f, 0.12f, 0.20f);
     private static readonly Color CaretColour = new(0.16f, 0.45f, 0.88f);
-    // The pad's soft cursor as the GUI draws it: a bright disc on a dark halo.
-    private static readonly Color PointerColour = new(1f, 0.93f, 0.5f, 0.8f);
-    private static readonly Color PointerHaloColour = new(0.25f, 0.12f, 0.4f, 0.45f);
+    // The pad's soft cursor, here and where the GUI draws it: a bright disc on a dark halo a third wider.
+    internal static readonly Color PointerColour = new(1f, 0.93f, 0.5f, 0.8f);
+    internal static readonly Color PointerHaloColour = new(0.25f, 0.12f, 0.4f, 0.45f);
+    internal const float PointerHaloScale = 1.3f;
 
     private static DialogOverlay? s_latest;
 
@@ -678,7 +679,7 @@ public sealed class DialogOverlay : SceneScript
 
         _pointerPlaced = (c, _pointerSize);
 
-        float size = _pointerSize, halo = size * 1.3f;
+        float size = _pointerSize, halo = size * PointerHaloScale;
         DialogShapes.SetRoundedRect(_pointerHaloMesh, new Rect(c.X - (halo / 2), c.Y - (halo / 2), halo, halo), halo / 2, Color.white, Color.white, PlaneZ);
         DialogShapes.SetRoundedRect(_pointerMesh, new Rect(c.X - (size / 2), c.Y - (size / 2), size, size), size / 2, Color.white, Color.white, PlaneZ);
     }
