@@ -6,6 +6,7 @@ namespace Platform.Imaging;
 /// a rented array is exactly as long as asked, as a texture's pixels must be. Thread-safe: the decoder rents
 /// on a worker thread, the store returns on the main thread.
 /// </summary>
+[Resources.HoldsNoAssets]
 public sealed class PixelPool
 {
     private readonly object _gate = new();

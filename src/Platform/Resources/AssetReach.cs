@@ -150,7 +150,7 @@ internal sealed class AssetReach
 
     private static Plan Make(Type t)
     {
-        if (IsLeafType(t))
+        if (IsLeafType(t) || t.IsDefined(typeof(HoldsNoAssetsAttribute), inherit: false))
         {
             return Plan.Leaf;
         }
@@ -308,3 +308,10 @@ internal sealed class AssetReach
         public FieldInfo[] fields { get; } = fields;
     }
 }
+
+/// <summary>
+/// Marks a type whose objects hold no assets and are changed by other threads: the asset walk does not enter
+/// them, since enumerating their collections while another thread changes them fails the walk.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+internal sealed class HoldsNoAssetsAttribute : Attribute;
